@@ -1,0 +1,82 @@
+namespace Pellix.Platform;
+
+/// <summary>
+/// Runs a scene's frame loop without a window: a fixed frame time, scripted pointer presses
+/// and keys, no drawing. Tests and tools drive the game through it frame by frame.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly Dictionary<int, Vec2> _presses = [];
+    private readonly List<(Key Key, int From, int To)> _keys = [];
+    private Vec2 _pointerScreen;
+
+    public HeadlessHost(Settings? settings = null, Resources? resources = null, float frameTime = 1f / 60f,
+        int screenWidth = 540, int screenHeight = 960)
+    {
+        if (frameTime <= 0)
+            throw new ArgumentOutOfRangeException(nameof(frameTime), "Frame time must be positive.");
+        FrameTime = frameTime;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        Scene = new Scene(settings, resources);
+        Scene.Input.Feed(screenWidth, screenHeight, Vec2.Zero, false, false, [], []);
+        Scene.Current = Scene;
+    }
+
+    public Scene Scene { get; }
+    public float FrameTime { get; }
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+
+    /// <summary>The frame number the next <see cref="RunFrame"/> will have (frames count from 1).</summary>
+    public int NextFrame => Scene.Time.FrameCount + 1;
+
+    /// <summary>Schedules a press of the primary pointer in frame <paramref name="frame"/> at a viewport point.</summary>
+    public void PressAt(int frame, Vec2 viewportPoint) => _presses[frame] = viewportPoint;
+
+    /// <summary>Presses in the next frame.</summary>
+    public void PressNext(Vec2 viewportPoint) => PressAt(NextFrame, viewportPoint);
+
+    /// <summary>Holds a key from frame <paramref name="from"/> through frame <paramref name="to"/>.</summary>
+    public void HoldKey(Key key, int from, int to) => _keys.Add((key, from, to));
+
+    public void RunFrame()
+    {
+        var frame = NextFrame;
+        var pressed = _presses.Remove(frame, out var viewport);
+        if (pressed)
+            _pointerScreen = Scene.Input.ViewportToScreen(viewport);
+        var down = _keys.Where(k => frame >= k.From && frame <= k.To).Select(k => k.Key);
+        var justPressed = _keys.Where(k => frame == k.From).Select(k => k.Key);
+        Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, pressed, down, justPressed);
+        Scene.RunFrame(FrameTime, Scene.Time.UnscaledTime + FrameTime);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        if (Scene.Current == Scene)
+            Scene.Current = null;
+    }
+}

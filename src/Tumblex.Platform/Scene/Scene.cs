@@ -1,0 +1,236 @@
+namespace Pellix.Platform;
+
+/// <summary>
+/// One loaded scene: its nodes and components, and the facilities of its frame loop.
+/// Frame order: Start of new components, physics steps, Update, frame tasks, tweens, render,
+/// end-of-frame tasks, deferred destruction.
+/// </summary>
+public sealed class Scene
+{
+    private readonly HashSet<SceneNode> _roots = [];
+    private readonly Dictionary<Type, List<Component>> _componentsByType = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneNode> _destroyQueue = [];
+    private readonly List<Component> _heldForBuild = [];
+    private int _buildDepth;
+    private bool _updatersDirty;
+    private int _deadComponents;
+
+    public Scene(Settings? settings = null, Resources? resources = null)
+    {
+        Settings = settings ?? new Settings(Settings.DefaultFolder);
+        Resources = resources ?? Resources.Default;
+        Templates = new Templates(this);
+        Tasks = new FrameTaskRunner(this);
+        Tweens = new TweenEngine(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The scene the host is running; scene singletons look their components up here.</summary>
+    public static Scene? Current { get; set; }
+
+    public Time Time { get; } = new();
+    public Input Input { get; } = new();
+    public Settings Settings { get; }
+    public Resources Resources { get; }
+    public Templates Templates { get; }
+    public FrameTaskRunner Tasks { get; }
+    public TweenEngine Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyCollection<SceneNode> Roots => _roots;
+
+    /// <summary>True while the frame loop is inside the given phase; tasks use it to pick their resume point.</summary>
+    internal bool InEndOfFramePhase { get; private set; }
+
+    public SceneNode CreateNode(string name, SceneNode? parent = null)
+    {
+        var node = new SceneNode(this, name);
+        _roots.Add(node);
+        node.SetParent(parent, keepWorld: false);
+        return node;
+    }
+
+    /// <summary>
+    /// Builds scene content: components added inside get Awake / OnEnable only after the
+    /// whole builder has run, so every reference it sets is in place by then.
+    /// </summary>
+    public void Build(Action builder)
+    {
+        _buildDepth++;
+        try
+        {
+            builder();
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth > 0)
+            return;
+        var held = _heldForBuild.ToArray();
+        _heldForBuild.Clear();
+        foreach (var c in held)
+            c.HeldForBuild = false;
+        foreach (var c in held)
+            c.Activate();
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/>, in creation order, or null.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        if (_componentsByType.TryGetValue(typeof(T), out var exact))
+        {
+            exact.RemoveAll(c => c.IsDestroyed);
+            if (exact.Count > 0)
+                return (T)(object)exact[0];
+        }
+        foreach (var (type, list) in _componentsByType)
+        {
+            if (type == typeof(T) || !typeof(T).IsAssignableFrom(type))
+                continue;
+            foreach (var c in list)
+                if (!c.IsDestroyed)
+                    return (T)(object)c;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class =>
+        _componentsByType.Where(kv => typeof(T).IsAssignableFrom(kv.Key))
+            .SelectMany(kv => kv.Value)
+            .Where(c => !c.IsDestroyed)
+            .Cast<T>();
+
+    /// <summary>Runs one frame. <paramref name="render"/> is the host's drawing, called in the render slot.</summary>
+    public void RunFrame(float unscaledDelta, double realTimeSinceStartup, Action? render = null)
+    {
+        Current = this;
+        Time.BeginFrame(unscaledDelta, realTimeSinceStartup);
+
+        RunPendingStarts();
+        Physics.Simulate(Time.DeltaTime);
+        RunUpdates();
+        Tasks.ResumeFrame();
+        Tweens.Advance();
+        render?.Invoke();
+        InEndOfFramePhase = true;
+        try
+        {
+            Tasks.ResumeEndOfFrame();
+        }
+        finally
+        {
+            InEndOfFramePhase = false;
+        }
+        FlushDestroyQueue();
+        Input.EndFrame();
+    }
+
+    /// <summary>Destroys every node now; the scene is empty afterwards.</summary>
+    public void Clear()
+    {
+        foreach (var root in _roots.ToArray())
+            root.DestroyImmediate();
+        _destroyQueue.Clear();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Components started here may add more components; those start in the same pass.
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || !c.IsEnabledInScene)
+                    continue;
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        if (_updatersDirty)
+        {
+            _updaters.RemoveAll(c =>
+            {
+                if (c.IsEnabledInScene)
+                    return false;
+                c.InUpdateList = false;
+                return true;
+            });
+            _updatersDirty = false;
+        }
+        // Components enabled during this loop are appended and wait for their Start next frame.
+        var count = _updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c.IsEnabledInScene && c.Started)
+                c.Update();
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++)
+            _destroyQueue[i].DestroyImmediate();
+        _destroyQueue.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!_componentsByType.TryGetValue(c.GetType(), out var list))
+            _componentsByType[c.GetType()] = list = [];
+        list.Add(c);
+        if (_buildDepth > 0)
+        {
+            c.HeldForBuild = true;
+            _heldForBuild.Add(c);
+        }
+        else
+            c.Activate();
+    }
+
+    internal void OnComponentEnabled(Component c)
+    {
+        if (!c.Started)
+            _pendingStart.Add(c);
+        if (c.HasUpdate && !c.InUpdateList)
+        {
+            c.InUpdateList = true;
+            _updaters.Add(c);
+        }
+    }
+
+    internal void OnComponentDisabled() => _updatersDirty = true;
+
+    internal void OnComponentDestroyed()
+    {
+        _updatersDirty = true;
+        // Keep the type index from growing with every brick ever destroyed.
+        if (++_deadComponents < 1024)
+            return;
+        foreach (var list in _componentsByType.Values)
+            list.RemoveAll(c => c.IsDestroyed);
+        _deadComponents = 0;
+    }
+
+    internal void OnParentChanged(SceneNode node, SceneNode? oldParent, SceneNode? newParent)
+    {
+        if (oldParent is null)
+            _roots.Remove(node);
+        if (newParent is null && !node.IsDestroyed)
+            _roots.Add(node);
+    }
+
+    internal void OnNodeDestroyed(SceneNode node) => _roots.Remove(node);
+
+    internal void OnActiveChanged(SceneNode node, bool active) => node.NotifyActiveInHierarchy(active);
+
+    internal void QueueDestroy(SceneNode node) => _destroyQueue.Add(node);
+}

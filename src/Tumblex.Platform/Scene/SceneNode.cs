@@ -1,0 +1,240 @@
+namespace Pellix.Platform;
+
+/// <summary>A scene object: a transform in a hierarchy, with a name, tag, layer, activation and components.</summary>
+public sealed class SceneNode
+{
+    private readonly List<SceneNode> _children = [];
+    private readonly List<Component> _components = [];
+    private Vec3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vec3 _localScale = Vec3.One;
+    private bool _activeSelf = true;
+
+    internal SceneNode(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public Scene Scene { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public string Layer { get; set; } = "Default";
+    public SceneNode? Parent { get; private set; }
+    public IReadOnlyList<SceneNode> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyPending { get; set; }
+
+    /// <summary>Raised after the node's local or world placement changed (also through a parent).</summary>
+    internal int TransformVersion { get; private set; }
+
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; TouchTransform(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); TouchTransform(); }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; TouchTransform(); }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vec3 Position
+    {
+        get => Parent is null ? _localPosition : Vec3.Transform(_localPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent is null)
+                LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
+                LocalPosition = Vec3.Transform(value, inverse);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>
+    public Vec3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
+    public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
+    public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+
+    /// <summary>Re-parents the node. With <paramref name="keepWorld"/> its world placement stays where it is.</summary>
+    public void SetParent(SceneNode? parent, bool keepWorld = true)
+    {
+        if (parent == Parent)
+            return;
+        if (parent is not null && parent.Scene != Scene)
+            throw new InvalidOperationException($"'{Name}' and '{parent.Name}' belong to different scenes.");
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this)
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+
+        var wasActive = ActiveInHierarchy;
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
+
+        var oldParent = Parent;
+        oldParent?.RemoveChild(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        Scene.OnParentChanged(this, oldParent, parent);
+
+        if (keepWorld)
+        {
+            var parentScale = parent?.LossyScale ?? Vec3.One;
+            _localScale = new Vec3(
+                parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
+            Rotation = worldRotation;
+            Position = worldPosition;
+        }
+        TouchTransform();
+        if (wasActive != ActiveInHierarchy)
+            Scene.OnActiveChanged(this, ActiveInHierarchy);
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+            return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        if (wasActive != ActiveInHierarchy)
+            Scene.OnActiveChanged(this, ActiveInHierarchy);
+    }
+
+    public SceneNode CreateChild(string name)
+    {
+        var child = Scene.CreateNode(name);
+        child.SetParent(this, keepWorld: false);
+        return child;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Cannot add a component to the destroyed node '{Name}'.");
+        component.Attach(this);
+        _components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class =>
+        _components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+            return own;
+        foreach (var child in _children)
+            if (child.GetComponentInChildren<T>() is { } found)
+                return found;
+        return null;
+    }
+
+    public SceneNode? FindChild(string name) => _children.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>Destroys the node and its subtree at the end of the current frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || DestroyPending)
+            return;
+        DestroyPending = true;
+        Scene.QueueDestroy(this);
+    }
+
+    /// <summary>Destroys the node and its subtree now.</summary>
+    public void DestroyImmediate()
+    {
+        if (IsDestroyed)
+            return;
+        var wasActive = ActiveInHierarchy;
+        // Children first, so each component's OnDestroy still sees a live parent chain.
+        for (var i = _children.Count - 1; i >= 0; i--)
+            _children[i].DestroyImmediate();
+        if (wasActive)
+            foreach (var c in _components)
+                c.SetHierarchyActive(false);
+        foreach (var c in _components)
+            c.DestroyInternal();
+        Parent?.RemoveChild(this);
+        Parent = null;
+        IsDestroyed = true;
+        Scene.OnNodeDestroyed(this);
+    }
+
+    // Children usually leave from the end (a subtree destroyed, the last brick built), so search from there.
+    private void RemoveChild(SceneNode child)
+    {
+        var index = _children.LastIndexOf(child);
+        if (index >= 0)
+            _children.RemoveAt(index);
+    }
+
+    internal void NotifyActiveInHierarchy(bool active)
+    {
+        foreach (var c in _components.ToArray())
+            c.SetHierarchyActive(active);
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf)
+                child.NotifyActiveInHierarchy(active);
+    }
+
+    private void TouchTransform()
+    {
+        TransformVersion++;
+        foreach (var child in _children)
+            child.TouchTransform();
+    }
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+}
+
+public static class LivenessExtensions
+{
+    /// <summary>The one liveness test: null and destroyed both read as absent.</summary>
+    public static bool IsAlive(this SceneNode? node) => node is not null && !node.IsDestroyed;
+
+    public static bool IsAlive(this Component? component) => component is not null && !component.IsDestroyed;
+}

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pellix.Platform;
+
+/// <summary>
+/// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file,
+/// flushes it to disk and renames it over the old one, so a crash never leaves a partial file.
+/// A file that does not parse is set aside as settings.json.corrupt and defaults are used.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+    private readonly JsonObject _values;
+    private readonly HashSet<string> _reportedBadKeys = [];
+
+    public Settings(string folder)
+    {
+        Folder = folder;
+        _values = Load(FilePath);
+    }
+
+    /// <summary>$XDG_CONFIG_HOME/tumblex, or ~/.config/tumblex.</summary>
+    public static string DefaultFolder
+    {
+        get
+        {
+            var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
+                configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            return Path.Combine(configHome, "tumblex");
+        }
+    }
+
+    public string Folder { get; }
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key is absent or not an integer.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_values.TryGetPropertyValue(key, out var node) || node is null)
+            return defaultValue;
+        if (node is JsonValue value && value.TryGetValue<JsonElement>(out var element)
+            && element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var number))
+            return number;
+        if (node is JsonValue direct && direct.TryGetValue<int>(out var stored))
+            return stored;
+        if (_reportedBadKeys.Add(key))
+            Log.Error($"settings: \"{key}\" is not an integer ({node.ToJsonString()}); using {defaultValue}");
+        return defaultValue;
+    }
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    /// <summary>Writes the settings to disk. A failure is logged; the values stay in memory.</summary>
+    public bool Save()
+    {
+        var temporary = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings: could not save {FilePath}: {e.Message}");
+            TryDelete(temporary);
+            return false;
+        }
+    }
+
+    private static JsonObject Load(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+                return [];
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings: could not read {path}: {e.Message}; using defaults");
+            return [];
+        }
+
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject values)
+                return values;
+        }
+        catch (JsonException)
+        {
+        }
+        SetAside(path);
+        return [];
+    }
+
+    private static void SetAside(string path)
+    {
+        var aside = path + ".corrupt";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Error($"settings: {path} is not a valid settings file; kept it as {aside} and using defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings: {path} is not a valid settings file and could not be set aside ({e.Message}); using defaults");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

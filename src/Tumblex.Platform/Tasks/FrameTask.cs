@@ -1,0 +1,149 @@
+using System.Collections;
+
+namespace Pellix.Platform;
+
+/// <summary>What a frame task's routine may yield, besides <c>null</c> (= the next frame).</summary>
+public static class Wait
+{
+    /// <summary>Resume at the end of the current frame, after rendering.</summary>
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+
+    /// <summary>Resume in the next frame.</summary>
+    public static readonly object? NextFrame = null;
+
+    /// <summary>Resume once this many seconds of game time (scaled) have passed.</summary>
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    private sealed class EndOfFrameMarker;
+}
+
+public sealed record WaitSeconds(float Seconds);
+
+/// <summary>Handle of a running frame task; stopping it ends the routine where it waits.</summary>
+public sealed class FrameTask
+{
+    internal FrameTask(IEnumerator routine, Component? owner)
+    {
+        Routine = routine;
+        Owner = owner;
+    }
+
+    internal IEnumerator Routine { get; }
+    internal Component? Owner { get; }
+    internal double ResumeAtGameTime { get; set; }
+    internal int NotBeforeFrame { get; set; }
+    internal FrameTask? WaitingFor { get; set; }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning)
+            return;
+        IsRunning = false;
+        Owner?.OwnedTasks?.Remove(this);
+    }
+}
+
+/// <summary>Steps the scene's frame tasks: after Update, and again at the end of the frame.</summary>
+public sealed class FrameTaskRunner
+{
+    private readonly Scene _scene;
+    private List<FrameTask> _frameWaiters = [];
+    private List<FrameTask> _endOfFrameWaiters = [];
+    private List<FrameTask> _spare = [];
+
+    internal FrameTaskRunner(Scene scene) => _scene = scene;
+
+    /// <summary>Starts a routine; its first step runs inside this call.</summary>
+    public FrameTask Start(IEnumerator routine, Component? owner = null)
+    {
+        if (owner is { IsDestroyed: true })
+            throw new InvalidOperationException($"Cannot start a task on the destroyed component {owner.GetType().Name}.");
+        var task = new FrameTask(routine, owner);
+        if (owner is not null)
+            (owner.OwnedTasks ??= []).Add(task);
+        Step(task);
+        return task;
+    }
+
+    internal void ResumeFrame()
+    {
+        var current = _frameWaiters;
+        _frameWaiters = _spare;
+        var frame = _scene.Time.FrameCount;
+        var now = _scene.Time.GameTimePrecise;
+        foreach (var task in current)
+        {
+            if (!task.IsRunning)
+                continue;
+            var due = frame >= task.NotBeforeFrame && now >= task.ResumeAtGameTime
+                && (task.WaitingFor is null || !task.WaitingFor.IsRunning);
+            if (due)
+                Step(task);
+            else
+                _frameWaiters.Add(task);
+        }
+        current.Clear();
+        _spare = current;
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        var current = _endOfFrameWaiters;
+        _endOfFrameWaiters = [];
+        foreach (var task in current)
+            if (task.IsRunning)
+                Step(task);
+    }
+
+    private void Step(FrameTask task)
+    {
+        bool more;
+        try
+        {
+            more = task.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"frame task {task.Routine.GetType().Name} failed: {e}");
+            more = false;
+        }
+        // The routine may have stopped its own task, or destroyed its owner, while it ran.
+        if (!task.IsRunning)
+            return;
+        if (!more)
+        {
+            task.Stop();
+            return;
+        }
+
+        task.WaitingFor = null;
+        task.ResumeAtGameTime = 0;
+        task.NotBeforeFrame = _scene.Time.FrameCount + 1;
+        switch (task.Routine.Current)
+        {
+            case null:
+                _frameWaiters.Add(task);
+                break;
+            case WaitSeconds wait:
+                task.ResumeAtGameTime = _scene.Time.GameTimePrecise + wait.Seconds;
+                _frameWaiters.Add(task);
+                break;
+            case FrameTask other:
+                task.WaitingFor = other;
+                _frameWaiters.Add(task);
+                break;
+            case IEnumerator nested:
+                task.WaitingFor = Start(nested, task.Owner);
+                _frameWaiters.Add(task);
+                break;
+            default:
+                if (ReferenceEquals(task.Routine.Current, Wait.EndOfFrame))
+                    _endOfFrameWaiters.Add(task);
+                else
+                    _frameWaiters.Add(task);
+                break;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Pellix.Tumblex;
+
+/// <summary>Builds the game scene: creates its nodes, adds their components and fills their references.</summary>
+public static class MainScene
+{
+    public static void Build(Scene scene)
+    {
+        scene.Build(() =>
+        {
+            scene.CreateNode("Main");
+        });
+    }
+}
