@@ -14,7 +14,7 @@ public sealed class TweenHandle
     private int _loops = 1;
     private LoopType _loopType = LoopType.Restart;
     private float _delay;
-    private float _elapsed;
+    private double _elapsed;
     private bool _started;
 
     internal TweenHandle(float duration, Action captureStart, Action<float, bool> apply)
@@ -109,7 +109,13 @@ public sealed class TweenHandle
             else
             {
                 loop = (int)(_elapsed / _duration);
-                local = (_elapsed - loop * _duration) / _duration;
+                local = (float)((_elapsed - loop * (double)_duration) / _duration);
+                // A frame that lands on a loop's end shows that end, not the next loop's start.
+                if (local == 0 && loop > 0)
+                {
+                    loop--;
+                    local = 1;
+                }
             }
         }
 

@@ -1,0 +1,142 @@
+namespace Pellix.Tests.Platform;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tumblex-storage-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string SettingsFile => Path.Combine(_folder, Settings.FileName);
+
+    [Fact]
+    public void Values_survive_a_save_and_a_new_store()
+    {
+        var settings = new Settings(_folder);
+        Assert.Equal(7, settings.GetInt("ModelIndex", 7));
+        settings.SetInt("ModelIndex", 4);
+        Assert.True(settings.Save());
+
+        Assert.Equal(4, new Settings(_folder).GetInt("ModelIndex", 0));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"ModelIndex\": 3")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    public void A_corrupt_file_is_set_aside_once_and_a_later_save_is_kept(string corrupt)
+    {
+        File.WriteAllText(SettingsFile, corrupt);
+        using var capture = Log.StartCapture();
+
+        var settings = new Settings(_folder);
+        Assert.Equal(0, settings.GetInt("ModelIndex", 0));
+        Assert.Single(capture.Lines, l => l.Level == Log.Level.Error);
+        Assert.Equal(corrupt, File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.False(File.Exists(SettingsFile));
+
+        settings.SetInt("ModelIndex", 6);
+        settings.Save();
+        Assert.Equal(6, new Settings(_folder).GetInt("ModelIndex", 0));
+        Assert.Single(capture.Lines, l => l.Level == Log.Level.Error);
+    }
+
+    [Theory]
+    [InlineData("\"abc\"")]
+    [InlineData("2.5")]
+    [InlineData("null")]
+    [InlineData("99999999999")]
+    public void A_value_that_is_not_an_integer_reads_as_the_default_and_the_rest_survives(string value)
+    {
+        File.WriteAllText(SettingsFile, $"{{\"ModelIndex\": {value}, \"Other\": 5}}");
+        var settings = new Settings(_folder);
+        Assert.Equal(0, settings.GetInt("ModelIndex", 0));
+        Assert.Equal(5, settings.GetInt("Other", 0));
+        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_good_file_and_reports_failure()
+    {
+        var settings = new Settings(_folder);
+        settings.SetInt("ModelIndex", 2);
+        settings.Save();
+        // A directory where the temporary file should go makes the write fail.
+        Directory.CreateDirectory(SettingsFile + ".tmp");
+        settings.SetInt("ModelIndex", 9);
+
+        using var capture = Log.StartCapture();
+        Assert.False(settings.Save());
+        Assert.Contains(capture.Lines, l => l.Level == Log.Level.Error);
+        Assert.Equal(2, new Settings(_folder).GetInt("ModelIndex", 0));
+        Assert.Equal(9, settings.GetInt("ModelIndex", 0));
+    }
+
+    [Fact]
+    public void Default_folder_follows_xdg_config_home()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _folder);
+            Assert.Equal(Path.Combine(_folder, "tumblex"), Settings.DefaultFolder);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Assert.EndsWith(Path.Combine(".config", "tumblex"), Settings.DefaultFolder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+        }
+    }
+
+    private Resources MakeResources()
+    {
+        var assets = Path.Combine(_folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "shapes"));
+        File.WriteAllText(Path.Combine(assets, "shapes", "house.json"), "{\"Blocks\": [1, 2, 3], \"Size\": {\"x\": 2, \"y\": 1.5, \"z\": 3}, \"Extra\": true}");
+        File.WriteAllText(Path.Combine(assets, "shapes", "broken.json"), "{\"Blocks\": [1, 2,");
+        File.WriteAllText(Path.Combine(_folder, "secret.json"), "{}");
+        return new Resources(assets);
+    }
+
+    private sealed class Shape
+    {
+        public int[]? Blocks = null;
+        public Vec3 Size = Vec3.Zero;
+        public Vec3 Center = new(-1, -1, -1);
+    }
+
+    [Fact]
+    public void Json_maps_public_fields_ignores_unknown_members_and_keeps_defaults()
+    {
+        var shape = MakeResources().LoadJson<Shape>("shapes/house");
+        Assert.Equal([1, 2, 3], shape.Blocks!);
+        Assert.Equal(new Vec3(2, 1.5f, 3), shape.Size);
+        Assert.Equal(new Vec3(-1, -1, -1), shape.Center);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("shapes/../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("shapes//house")]
+    [InlineData("shapes\\house")]
+    [InlineData("")]
+    public void Paths_that_leave_the_assets_folder_are_refused(string path)
+    {
+        var resources = MakeResources();
+        var error = Assert.Throws<ResourceException>(() => resources.LoadText(path));
+        Assert.Contains("resource path", error.Message);
+    }
+
+    [Fact]
+    public void Missing_and_unparsable_resources_are_clear_errors_naming_the_path()
+    {
+        var resources = MakeResources();
+        Assert.Contains("\"shapes/castle\"", Assert.Throws<ResourceException>(() => resources.LoadText("shapes/castle")).Message);
+        Assert.Contains("\"shapes/broken\"", Assert.Throws<ResourceException>(() => resources.LoadJson<Shape>("shapes/broken")).Message);
+        Assert.False(resources.Exists("shapes/castle"));
+        Assert.True(resources.Exists("shapes/house"));
+    }
+}

@@ -1,0 +1,188 @@
+namespace Pellix.Tests.Platform;
+
+public sealed class TweenTests : IDisposable
+{
+    // 0.1 s frames keep the arithmetic readable.
+    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()), frameTime: 0.1f);
+
+    public void Dispose() => _host.Dispose();
+
+    private TweenEngine Tweens => _host.Scene.Tweens;
+
+    private TweenHandle FloatTween(Box box, float end, float duration) =>
+        Tweens.Float(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
+
+    private sealed class Box
+    {
+        public float Value;
+        public readonly List<float> Seen = [];
+    }
+
+    [Fact]
+    public void Kill_stops_where_it_is_and_never_completes()
+    {
+        var box = new Box();
+        var completed = false;
+        var tween = FloatTween(box, 10, 1).OnComplete(() => completed = true);
+
+        _host.RunFrames(3);
+        tween.Kill();
+        var stoppedAt = box.Value;
+        _host.RunFrames(20);
+
+        Assert.Equal(3, stoppedAt, 3);
+        Assert.Equal(stoppedAt, box.Value);
+        Assert.False(completed);
+        Assert.True(tween.IsKilled);
+        Assert.False(tween.IsComplete);
+    }
+
+    [Fact]
+    public void Killing_an_ended_or_killed_tween_does_nothing()
+    {
+        var box = new Box();
+        var completions = 0;
+        var tween = FloatTween(box, 1, 0.2f).OnComplete(() => completions++);
+        _host.RunFrames(5);
+        tween.Kill();
+        tween.Kill();
+
+        Assert.Equal(1, completions);
+        Assert.True(tween.IsComplete);
+        Assert.False(tween.IsKilled);
+        Assert.Equal(1f, box.Value);
+    }
+
+    [Theory]
+    [InlineData(LoopType.Yoyo, new[] { 5f, 10f, 5f, 0f, 5f, 10f, 5f, 0f })]
+    [InlineData(LoopType.Restart, new[] { 5f, 10f, 5f, 10f, 5f, 10f, 5f, 10f })]
+    public void Counted_loops_restart_or_go_back_and_forth(LoopType type, float[] expected)
+    {
+        var box = new Box();
+        var completedAtFrame = -1;
+        Tweens.Float(() => box.Value, v => { box.Value = v; box.Seen.Add(v); }, 10, 0.2f)
+            .SetEase(Ease.Linear).SetLoops(4, type)
+            .OnComplete(() => completedAtFrame = _host.Scene.Time.FrameCount);
+
+        _host.RunFrames(12);
+
+        Assert.Equal(expected, box.Seen.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(8, completedAtFrame);
+    }
+
+    [Fact]
+    public void Endless_yoyo_keeps_going_and_never_completes()
+    {
+        var box = new Box();
+        var completed = false;
+        var tween = Tweens.Float(() => box.Value, v => { box.Value = v; box.Seen.Add(v); }, 1, 0.5f)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed = true);
+
+        _host.RunFrames(1000);
+        box.Seen.Clear();
+        _host.RunFrames(10); // one second: a full leg up and a full leg down
+
+        Assert.True(tween.IsActive);
+        Assert.False(completed);
+        Assert.Contains(box.Seen, v => v > 0.95f);
+        Assert.Contains(box.Seen, v => v < 0.05f);
+        Assert.All(box.Seen, v => Assert.InRange(v, 0f, 1f));
+    }
+
+    [Fact]
+    public void Snapping_rounds_every_step_to_whole_units()
+    {
+        var box = new Box();
+        Tweens.Float(() => box.Value, v => { box.Value = v; box.Seen.Add(v); }, 3, 1)
+            .SetEase(Ease.Linear).SetSnapping();
+        _host.RunFrames(10);
+        Assert.All(box.Seen, v => Assert.Equal(MathF.Round(v), v));
+        Assert.Equal([0f, 1f, 2f, 3f], box.Seen.Distinct().ToArray());
+    }
+
+    [Fact]
+    public void Rotation_takes_the_shortest_arc()
+    {
+        var node = _host.Scene.CreateNode("n");
+        node.Rotation = Rotations.Euler(0, 170, 0);
+        node.TweenRotation(Rotations.Euler(0, -170, 0), 1).SetEase(Ease.Linear);
+
+        _host.RunFrames(5);
+        // Halfway along the short way round is 180°, not 0°.
+        var forward = node.Forward;
+        Assert.True(forward.Z < -0.99f, $"forward {forward}");
+    }
+
+    [Fact]
+    public void Completions_run_in_creation_order_after_every_tween_has_moved()
+    {
+        var order = new List<string>();
+        var a = new Box();
+        var b = new Box();
+        FloatTween(a, 1, 0.3f).OnComplete(() => order.Add($"a b={b.Value}"));
+        FloatTween(b, 1, 0.3f).OnComplete(() => order.Add($"b a={a.Value}"));
+        Tweens.Timer(0.1f).OnComplete(() => order.Add("timer"));
+
+        _host.RunFrames(5);
+        Assert.Equal(["timer", "a b=1", "b a=1"], order);
+    }
+
+    [Fact]
+    public void A_tween_bound_to_a_node_dies_quietly_with_it()
+    {
+        var node = _host.Scene.CreateNode("n");
+        var completed = false;
+        var tween = node.TweenPosition(new Vec3(10, 0, 0), 1).OnComplete(() => completed = true);
+        _host.RunFrames(2);
+        node.DestroyImmediate();
+        _host.RunFrames(20);
+        Assert.False(completed);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void Time_scale_slows_tweens_unless_they_ignore_it()
+    {
+        var scaled = new Box();
+        var unscaled = new Box();
+        FloatTween(scaled, 1, 1);
+        FloatTween(unscaled, 1, 1).SetIgnoreTimeScale();
+        _host.Scene.Time.TimeScale = 0.5f;
+        _host.RunFrames(4);
+        Assert.Equal(0.2f, scaled.Value, 4);
+        Assert.Equal(0.4f, unscaled.Value, 4);
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.InSine)]
+    [InlineData(Ease.OutSine)]
+    [InlineData(Ease.InOutSine)]
+    [InlineData(Ease.InOutQuad)]
+    [InlineData(Ease.OutCubic)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.InOutBack)]
+    [InlineData(Ease.OutElastic)]
+    [InlineData(Ease.InOutElastic)]
+    [InlineData(Ease.OutBounce)]
+    public void Every_ease_starts_at_0_ends_at_1_and_is_continuous(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0));
+        Assert.Equal(1f, Easing.Evaluate(ease, 1));
+        Assert.Equal(0f, Easing.Evaluate(ease, 1e-6f), 3);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1 - 1e-6f), 3);
+        for (var t = 0f; t < 1; t += 0.01f)
+            Assert.True(MathF.Abs(Easing.Evaluate(ease, t + 0.001f) - Easing.Evaluate(ease, t)) < 0.05f, $"{ease} jumps at {t}");
+    }
+
+    [Theory]
+    [InlineData(Ease.OutBack, true)]
+    [InlineData(Ease.OutElastic, true)]
+    [InlineData(Ease.OutQuad, false)]
+    [InlineData(Ease.InOutSine, false)]
+    public void Back_and_elastic_overshoot_the_others_do_not(Ease ease, bool overshoots)
+    {
+        var max = Enumerable.Range(0, 101).Max(i => Easing.Evaluate(ease, i / 100f));
+        Assert.Equal(overshoots, max > 1.01f);
+    }
+}
