@@ -1,0 +1,331 @@
+using System.Collections;
+using System.Runtime.InteropServices;
+
+namespace Pellix.Tumblex;
+
+// The support analysis: which of the bricks left after a strike rest on nothing. It climbs the model
+// storey by storey, then rescues what hangs below supported bricks; the gap scan adds whatever lies
+// above an empty level.
+public sealed partial class CalculationThread
+{
+    private static readonly Vec3 Up = new(0, 1, 0);
+    private static readonly Vec3 Down = new(0, -1, 0);
+
+    // Left, right, forward, back — and down for hanging bricks.
+    private static readonly Vec3[] SideOffsets = [new(-1, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 0, -1)];
+    private static readonly Vec3[] HangingOffsets = [.. SideOffsets, Down];
+
+    /// <summary>The records the storey analysis finds unsupported, storey by storey in list order. Sorts <paramref name="modelCubes"/> by height.</summary>
+    internal static List<TsfmPosition> FindUnstickys2(List<TsfmPosition>? modelCubes) =>
+        FindUnstickys2(modelCubes, null, removeReported: false);
+
+    /// <summary>As above; stops early when <paramref name="context"/> asks, and can take the reported records out of the list.</summary>
+    internal static List<TsfmPosition> FindUnstickys2(List<TsfmPosition>? modelCubes, WorkerContext? context, bool removeReported)
+    {
+        if (modelCubes is null || modelCubes.Count == 0)
+            return [];
+        var climb = new StoreyClimb(modelCubes, context);
+        climb.ClimbAll();
+        var unstickys = climb.Finish();
+        if (removeReported)
+            climb.RemoveReported();
+        return unstickys;
+    }
+
+    /// <summary>
+    /// The storey analysis spread over frames, for a frame task: it pauses after each odd storey and
+    /// hands its result to <paramref name="OnResult"/>. Sorts <paramref name="modelCubes"/> (at least one
+    /// record) by height at once.
+    /// </summary>
+    internal static IEnumerator FindUnstickys(List<TsfmPosition> modelCubes, Action<List<TsfmPosition>>? OnResult) =>
+        ClimbByFrames(new StoreyClimb(modelCubes, null), OnResult);
+
+    private static IEnumerator ClimbByFrames(StoreyClimb climb, Action<List<TsfmPosition>>? onResult)
+    {
+        for (var storey = 1; storey <= climb.Span; storey++)
+        {
+            climb.ClimbStorey(storey);
+            if (storey % 2 == 1 && storey < climb.Span)
+                yield return Wait.NextFrame;
+        }
+        onResult?.Invoke(climb.Finish());
+    }
+
+    /// <summary>The records above an empty level, run by run in ascending height. Leaves <paramref name="cubes"/> as it is.</summary>
+    internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes)
+    {
+        var floating = new List<TsfmPosition>();
+        var copy = new List<TsfmPosition>(cubes);
+        var runs = CalcSlices(1, copy);
+        if (runs is null)
+            return floating;
+        // The copy is sorted by height now, so each run's records are one stretch of it.
+        var at = 0;
+        foreach (var run in runs)
+        {
+            Log.Info(Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
+            var from = at;
+            while (at < copy.Count && BrickGrid.Level(copy[at].Position.Y) <= run.EndIndex)
+                at++;
+            if (at > from && BrickGrid.Level(copy[from].Position.Y) != 0)
+                floating.AddRange(CollectionsMarshal.AsSpan(copy)[from..at]);
+        }
+        return floating;
+    }
+
+    /// <summary>
+    /// The runs of consecutive occupied levels along an axis (0 x, 1 y, 2 z), ascending, both ends
+    /// inclusive; absent for an empty list. Sorts <paramref name="cubes"/> along the axis.
+    /// </summary>
+    internal static List<IndexRecorder>? CalcSlices(int xyz, List<TsfmPosition> cubes)
+    {
+        if (cubes.Count == 0)
+            return null;
+        IComparer<TsfmPosition>? comparer = xyz switch
+        {
+            0 => new Comparers.TsfmPositionXComparer(),
+            1 => new Comparers.TsfmPositionYComparer(),
+            2 => new Comparers.TsfmPositionZComparer(),
+            _ => null,
+        };
+        if (comparer is null)
+            return [];
+        cubes.Sort(comparer);
+        var runs = new List<IndexRecorder>();
+        IndexRecorder? run = null;
+        foreach (var cube in cubes)
+        {
+            var level = BrickGrid.Level(cube.Position[xyz]);
+            // Sorted, so a level is the run's end or at most one past it when the run goes on.
+            if (run is not null && level <= run.EndIndex + 1)
+            {
+                run.EndIndex = level;
+                continue;
+            }
+            run = new IndexRecorder { StartIndex = level, EndIndex = level };
+            runs.Add(run);
+        }
+        return runs;
+    }
+
+    /// <summary>
+    /// One storey analysis over a list sorted by height. Records are known by their place in that
+    /// list; a grid index answers every neighbour search, so the whole climb is linear in the records.
+    /// </summary>
+    private sealed class StoreyClimb
+    {
+        private const byte Ground = 1;
+        private const byte Sticky = 2;
+        private const byte Unsupported = 3;
+        private const byte Rescued = 4;
+
+        private readonly List<TsfmPosition> _cubes;
+        private readonly WorkerContext? _context;
+        private readonly CellIndex _cells;
+        private readonly byte[] _state;
+        // The storeys from 1 to the span that hold records, ascending: storey, first record, end.
+        private readonly List<(int Storey, int Start, int End)> _storeys = [];
+        private readonly List<int> _found = [];
+        private readonly List<int> _stack = [];
+        private List<int> _preStoreyStickys = [];
+        private int _preStorey;
+        private int _nextStorey;
+
+        public StoreyClimb(List<TsfmPosition> cubes, WorkerContext? context)
+        {
+            cubes.Sort(new Comparers.TsfmPositionYComparer());
+            _cubes = cubes;
+            _context = context;
+            var positions = new Vec3[cubes.Count];
+            for (var i = 0; i < positions.Length; i++)
+                positions[i] = cubes[i].Position;
+            _cells = new CellIndex(positions);
+            _state = new byte[positions.Length];
+            Span = BrickGrid.Level(positions[^1].Y - positions[0].Y);
+
+            // Sorted by height, so each storey is one stretch of the list, in list order.
+            for (var start = 0; start < positions.Length;)
+            {
+                var y = positions[start].Y;
+                var end = start + 1;
+                while (end < positions.Length && positions[end].Y == y)
+                    end++;
+                if (y == 0)
+                {
+                    for (var k = start; k < end; k++)
+                    {
+                        _state[k] = Ground;
+                        _preStoreyStickys.Add(k);
+                    }
+                }
+                else if (y >= 1 && y <= Span && y == MathF.Floor(y))
+                    _storeys.Add(((int)y, start, end));
+                start = end;
+            }
+        }
+
+        /// <summary>The highest storey examined: the height range of the records, as a level.</summary>
+        public int Span { get; }
+
+        private bool Stopped => _context?.StopRequested == true;
+
+        /// <summary>Every storey from 1 to the span; storeys without records are passed over, as they hold nothing.</summary>
+        public void ClimbAll()
+        {
+            foreach (var storey in _storeys)
+            {
+                if (Stopped)
+                    return;
+                ClimbStorey(storey.Storey);
+            }
+        }
+
+        /// <summary>
+        /// Marks the records of <paramref name="storey"/> that stand on a supported record of the storey
+        /// below, or join one sideways; the rest of the storey is unsupported. Storeys go upwards.
+        /// </summary>
+        public void ClimbStorey(int storey)
+        {
+            while (_nextStorey < _storeys.Count && _storeys[_nextStorey].Storey < storey)
+                _nextStorey++;
+            var (start, end) = _nextStorey < _storeys.Count && _storeys[_nextStorey].Storey == storey
+                ? (_storeys[_nextStorey].Start, _storeys[_nextStorey].End)
+                : (0, 0);
+            float storeyY = storey;
+            var storeyStickys = new List<int>();
+            // A storey skipped over held nothing, so nothing above it has a seed.
+            if (_preStorey == storey - 1 && start < end)
+            {
+                foreach (var p in _preStoreyStickys)
+                {
+                    var b = FirstInStorey(_cells[p] + Up, storeyY);
+                    if (b >= 0 && _state[b] != Sticky)
+                    {
+                        _state[b] = Sticky;
+                        storeyStickys.Add(b);
+                        RecurFindStoreyStickyBricks(b, storeyY, storeyStickys);
+                    }
+                }
+            }
+            for (var k = start; k < end; k++)
+                if (_state[k] != Sticky)
+                    _state[k] = Unsupported;
+            _preStoreyStickys = storeyStickys;
+            _preStorey = storey;
+        }
+
+        /// <summary>
+        /// The hanging pass, then the records left unsupported in list order (which is storey by storey).
+        /// A record hangs when it lies right below a supported one of storey 1 or higher, or joins such a
+        /// record sideways or from below. The rescued set is the closure of its seeds, so the order in
+        /// which supported records are visited cannot change it.
+        /// </summary>
+        public List<TsfmPosition> Finish()
+        {
+            for (var s = 0; s < _state.Length; s++)
+            {
+                if (_state[s] != Sticky)
+                    continue;
+                if (Stopped)
+                    break;
+                var u = FirstUnsupported(_cells[s] + Down);
+                if (u >= 0 && _state[u] != Rescued)
+                {
+                    _state[u] = Rescued;
+                    RecurFindStoreyDownStickyBricks(u);
+                }
+            }
+            var unstickys = new List<TsfmPosition>();
+            for (var i = 0; i < _state.Length; i++)
+                if (_state[i] == Unsupported)
+                    unstickys.Add(_cubes[i]);
+            return unstickys;
+        }
+
+        /// <summary>Takes the records <see cref="Finish"/> reported out of the list, keeping the order of the rest.</summary>
+        public void RemoveReported()
+        {
+            var cubes = CollectionsMarshal.AsSpan(_cubes);
+            var kept = 0;
+            for (var i = 0; i < cubes.Length; i++)
+                if (_state[i] != Unsupported)
+                    cubes[kept++] = cubes[i];
+            CollectionsMarshal.SetCount(_cubes, kept);
+        }
+
+        // The seed searches take the first match in list order, as a list scan would.
+        private int FirstInStorey(Vec3 point, float storeyY)
+        {
+            _found.Clear();
+            _cells.FindAll(point, _found);
+            foreach (var e in _found)
+                if (_cells[e].Y == storeyY)
+                    return e;
+            return -1;
+        }
+
+        private int FirstUnsupported(Vec3 point)
+        {
+            _found.Clear();
+            _cells.FindAll(point, _found);
+            foreach (var e in _found)
+                if (_state[e] is Unsupported or Rescued)
+                    return e;
+            return -1;
+        }
+
+        // Depth-first fill within the storey. Each record's neighbours are pushed in reverse list order
+        // and tested when popped — exactly when a recursive fill would test them — so the marked records
+        // come in the recursion's order, without its depth.
+        private void RecurFindStoreyStickyBricks(int brick, float storeyY, List<int> storeyStickys)
+        {
+            PushNeighbours(brick, SideOffsets, storeyY, hanging: false);
+            while (_stack.Count > 0)
+            {
+                var n = _stack[^1];
+                _stack.RemoveAt(_stack.Count - 1);
+                if (_state[n] == Sticky)
+                    continue;
+                _state[n] = Sticky;
+                storeyStickys.Add(n);
+                PushNeighbours(n, SideOffsets, storeyY, hanging: false);
+            }
+        }
+
+        // The same fill among the unsupported records, sideways and downwards only.
+        private void RecurFindStoreyDownStickyBricks(int sticky)
+        {
+            PushNeighbours(sticky, HangingOffsets, 0, hanging: true);
+            while (_stack.Count > 0)
+            {
+                var n = _stack[^1];
+                _stack.RemoveAt(_stack.Count - 1);
+                if (_state[n] == Rescued)
+                    continue;
+                _state[n] = Rescued;
+                PushNeighbours(n, HangingOffsets, 0, hanging: true);
+            }
+        }
+
+        // Neighbours within the storey at height storeyY, or among the unsupported records when hanging.
+        // Records already marked are left out: marks are never taken back, so the pop would skip them.
+        private void PushNeighbours(int brick, Vec3[] offsets, float storeyY, bool hanging)
+        {
+            _found.Clear();
+            var at = _cells[brick];
+            foreach (var offset in offsets)
+                _cells.FindAll(at + offset, _found);
+            if (_found.Count > 1)
+                CellIndex.SortDistinct(_found, 0);
+            for (var i = _found.Count - 1; i >= 0; i--)
+            {
+                var n = _found[i];
+                var wanted = hanging
+                    ? _state[n] == Unsupported
+                    : _cells[n].Y == storeyY && _state[n] != Sticky;
+                if (wanted)
+                    _stack.Add(n);
+            }
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Pellix.Tumblex;
+
+/// <summary>
+/// Works out which bricks a strike blows apart and which it leaves to drop. The frame loop pays only
+/// for a snapshot of the brick positions; the rest runs on a worker that hands over the explode set
+/// as soon as it is known and the fall set after the support analysis.
+/// </summary>
+public sealed partial class CalculationThread
+{
+    private static CalculationThread? _instance;
+
+    private Worker? _thread;
+
+    private CalculationThread()
+    {
+    }
+
+    public static CalculationThread Instance => _instance ??= new CalculationThread();
+
+    /// <summary>Snapshots <paramref name="leftCubes"/> and starts the worker; returns at once. Main thread only.</summary>
+    public void GetCubes(Vec3 centerPos, Vec3 collideBoxRange, List<SceneNode>? leftCubes,
+        Action<List<TsfmPosition>>? OnExplodeTPCubes, Action<List<TsfmPosition>>? OnFallTPCubes)
+    {
+        var snapshot = GetTsfmPositions(leftCubes);
+        // An older strike still being worked out must never report after this one.
+        StopThread();
+        _thread = Worker.Start(nameof(CalculationThread), context =>
+        {
+            var explode = ThreadGetExplodeCubes(centerPos, collideBoxRange, snapshot);
+            if (context.StopRequested)
+                return;
+            var upFall = ThreadGetHighFallCubes(centerPos, collideBoxRange, explode);
+            if (!context.TryDeliver(() => OnExplodeTPCubes?.Invoke(explode)))
+                return;
+            var fall = ThreadGetFallCubes(snapshot, explode, upFall, context);
+            if (!context.TryDeliver(() => OnFallTPCubes?.Invoke(fall)))
+                return;
+            context.TryDeliver(() => Log.Info("Thread End"));
+        });
+    }
+
+    /// <summary>Once this has returned, the worker starts no further step and makes no further callback.</summary>
+    public void StopThread()
+    {
+        _thread?.Stop();
+        _thread = null;
+    }
+
+    /// <summary>The records inside the strike box, open upwards and towards the camera (negative z), in list order.</summary>
+    public List<TsfmPosition> ThreadGetExplodeCubes(Vec3 centerPos, Vec3 collideBoxRange, List<TsfmPosition> modelCubes)
+    {
+        var (min, max) = StrikeBox(centerPos, collideBoxRange);
+        Log.Info("minPos:" + Format(min) + "maxPos:" + Format(max));
+        var explode = new List<TsfmPosition>();
+        foreach (var cube in modelCubes)
+            if (InExplodeRegion(cube.Position, min, max))
+                explode.Add(cube);
+        return explode;
+    }
+
+    /// <summary>Takes the records above the box's top out of <paramref name="explodeCubes"/> and returns them, in list order.</summary>
+    public List<TsfmPosition> ThreadGetHighFallCubes(Vec3 centerPos, Vec3 collideBoxRange, List<TsfmPosition> explodeCubes)
+    {
+        var top = StrikeBox(centerPos, collideBoxRange).Max.Y;
+        var high = new List<TsfmPosition>();
+        foreach (var cube in explodeCubes)
+            if (cube.Position.Y > top)
+                high.Add(cube);
+        if (high.Count > 0)
+            explodeCubes.RemoveAll(cube => cube.Position.Y > top);
+        return high;
+    }
+
+    /// <summary>
+    /// The fall set: what the storey analysis finds unsupported, then what lies above an empty level,
+    /// then the high-fall records. <paramref name="cubes"/> loses the explode and high-fall records and
+    /// those of the storey analysis, and is left sorted by height.
+    /// </summary>
+    public List<TsfmPosition> ThreadGetFallCubes(List<TsfmPosition> cubes, List<TsfmPosition> explodeCubes,
+        List<TsfmPosition> upFallCubes) => ThreadGetFallCubes(cubes, explodeCubes, upFallCubes, null);
+
+    private static List<TsfmPosition> ThreadGetFallCubes(List<TsfmPosition> cubes, List<TsfmPosition> explodeCubes,
+        List<TsfmPosition> upFallCubes, WorkerContext? context)
+    {
+        if (explodeCubes.Count + upFallCubes.Count > 0)
+        {
+            var gone = new HashSet<TsfmPosition>(explodeCubes.Count + upFallCubes.Count, ReferenceEqualityComparer.Instance);
+            gone.UnionWith(explodeCubes);
+            gone.UnionWith(upFallCubes);
+            cubes.RemoveAll(gone.Contains);
+        }
+        var unstickys = FindUnstickys2(cubes, context, removeReported: true);
+        if (context?.StopRequested == true)
+            return unstickys;
+        var floating = ScanY(cubes);
+        if (context?.StopRequested == true)
+            return unstickys;
+        Log.Info(Invariant($"fall2 count:{floating.Count}"));
+        unstickys.AddRange(floating);
+        unstickys.AddRange(upFallCubes);
+        return unstickys;
+    }
+
+    /// <summary>One record per brick: its index in <paramref name="tsfms"/> and its world position. Main thread only.</summary>
+    public List<TsfmPosition> GetTsfmPositions(List<SceneNode>? tsfms)
+    {
+        if (!PellixTools.Instance.IsListNullOrEmpty(tsfms))
+            return [];
+        var records = new List<TsfmPosition>(tsfms!.Count);
+        for (var i = 0; i < tsfms.Count; i++)
+            records.Add(new TsfmPosition { TsfmIndex = i, Position = tsfms[i].Position });
+        return records;
+    }
+
+    /// <summary>The bricks the records were taken from; <paramref name="tsfms"/> must be the list the snapshot came from, unchanged.</summary>
+    public List<SceneNode> GetTransforms(List<TsfmPosition>? tsfmPositions, List<SceneNode> tsfms)
+    {
+        if (!PellixTools.Instance.IsListNullOrEmpty(tsfmPositions))
+            return [];
+        var bricks = new List<SceneNode>(tsfmPositions!.Count);
+        foreach (var record in tsfmPositions)
+            bricks.Add(tsfms[record.TsfmIndex]);
+        return bricks;
+    }
+
+    public DroppedCubes GetDroppedCubes(DroppedTsfmPositions droppedTsfmPositions, List<SceneNode> leftCubes) => new()
+    {
+        ExplodeCubes = GetTransforms(droppedTsfmPositions.ExplodeCubes, leftCubes),
+        FallCubes = GetTransforms(droppedTsfmPositions.FallCubes, leftCubes),
+    };
+
+    internal static (Vec3 Min, Vec3 Max) StrikeBox(Vec3 centerPos, Vec3 collideBoxRange)
+    {
+        var half = collideBoxRange / 2f;
+        return (centerPos - half, centerPos + half);
+    }
+
+    internal static bool InExplodeRegion(Vec3 p, Vec3 min, Vec3 max) =>
+        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Z <= max.Z;
+
+    internal static string Format(Vec3 v) => Invariant($"({v.X:F1}, {v.Y:F1}, {v.Z:F1})");
+
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
