@@ -23,6 +23,9 @@ public sealed class Calculation
 
     public static Calculation Instance => _instance ??= new Calculation();
 
+    /// <summary>The latest worker, while its handle is kept (tests join it).</summary>
+    internal Worker? RunningWorker => _thread;
+
     /// <summary>Stops a worker still running, snapshots the bricks and starts a new worker; returns at once. Main thread.</summary>
     public void GetCubes(Vec3 centerPos, Vec3 collideBoxRange, List<SceneNode> modelCubes, Action<DroppedCubes>? OnDroppedCubes)
     {

@@ -1,0 +1,173 @@
+using Pellix.Tumblex;
+
+namespace Pellix.Tests.Destruction;
+
+public sealed class StrikeCalculationTests
+{
+    private static readonly Vec3 Center = new(0, 10, 10);
+    private static readonly Vec3 Box = new(8, 16, 10);
+    private static readonly CalculationThread Calc = CalculationThread.Instance;
+
+    [Theory]
+    [InlineData(-4f, 10f, 10f, true)]
+    [InlineData(4f, 10f, 10f, true)]
+    [InlineData(4.5f, 10f, 10f, false)]
+    [InlineData(-4.5f, 10f, 10f, false)]
+    [InlineData(0f, 2f, 10f, true)]
+    [InlineData(0f, 1f, 10f, false)]
+    [InlineData(0f, 10f, 15f, true)]
+    [InlineData(0f, 10f, 16f, false)]
+    [InlineData(0f, 10f, -100f, true)]
+    [InlineData(0f, 18f, 10f, true)]
+    [InlineData(0f, 1000f, 10f, true)]
+    [InlineData(5f, 19f, 10f, false)]
+    public void The_box_is_inclusive_and_open_upwards_and_towards_the_camera(float x, float y, float z, bool inRegion)
+    {
+        var records = Bricks.Records(x, y, z);
+        using var capture = Log.StartCapture();
+        var explode = Calc.ThreadGetExplodeCubes(Center, Box, records);
+        Assert.Equal(inRegion, explode.Count == 1);
+        Assert.Equal(["minPos:(-4.0, 2.0, 5.0)maxPos:(4.0, 18.0, 15.0)"], capture.Texts);
+    }
+
+    [Fact]
+    public void Records_above_the_box_top_leave_the_explode_set_for_the_end_of_the_fall_set()
+    {
+        using var host = new HeadlessHost();
+        var bricks = Bricks.Nodes(host,
+            0, 19, 10,      // above the box: high fall
+            0, 10, 10,      // explodes
+            10, 0, 0,       // ground, stays
+            10, 3, 0,       // unsupported in its storey
+            12, 7.5f, 0,    // between whole heights: only the gap scan sees it
+            0, 18, 10);     // the box's top: explodes
+        var events = new List<string>();
+        List<TsfmPosition>? explode = null, fall = null;
+        using var capture = Log.StartCapture();
+
+        Calc.GetCubes(Center, Box, bricks, e => { events.Add("explode"); explode = e; }, f => { events.Add("fall"); fall = f; });
+        Bricks.Join(Calc.RunningWorker);
+
+        Assert.Equal(["explode", "fall"], events);
+        Assert.Equal([bricks[1], bricks[5]], Calc.GetTransforms(explode, bricks));
+        Assert.Equal([bricks[3], bricks[4], bricks[0]], Calc.GetTransforms(fall, bricks));
+        Assert.Equal(
+            ["minPos:(-4.0, 2.0, 5.0)maxPos:(4.0, 18.0, 15.0)", "y->start:0  end:0", "y->start:8  end:8", "fall2 count:1", "Thread End"],
+            capture.Texts);
+    }
+
+    [Fact]
+    public void An_empty_model_gives_both_callbacks_empty_lists_and_still_ends()
+    {
+        var events = new List<(string, int)>();
+        using var capture = Log.StartCapture();
+
+        Calc.GetCubes(Center, Box, [], e => events.Add(("explode", e.Count)), f => events.Add(("fall", f.Count)));
+        Bricks.Join(Calc.RunningWorker);
+
+        Assert.Equal([("explode", 0), ("fall", 0)], events);
+        Assert.DoesNotContain(capture.Texts, t => t.StartsWith("y->start:"));
+        Assert.Equal(["fall2 count:0", "Thread End"], capture.Texts.Skip(1));
+    }
+
+    [Fact]
+    public void Absent_callbacks_are_skipped_and_the_job_runs_to_its_end()
+    {
+        using var host = new HeadlessHost();
+        using var capture = Log.StartCapture();
+        Calc.GetCubes(Center, Box, Bricks.Nodes(host, 0, 0, 0, 0, 5, 0), null, null);
+        Bricks.Join(Calc.RunningWorker);
+        Assert.Equal("Thread End", capture.Texts[^1]);
+    }
+
+    [Fact]
+    public void Snapshots_index_the_brick_list_and_map_back_by_index()
+    {
+        using var host = new HeadlessHost();
+        var abc = Bricks.Nodes(host, 1, 2, 3, 4, 5, 6, 7, 8, 9);
+        abc[0].Parent!.LocalPosition = new Vec3(0, 100, 0);
+
+        var records = Calc.GetTsfmPositions(abc[..2]);
+        Assert.Equal([(0, new Vec3(1, 102, 3)), (1, new Vec3(4, 105, 6))], records.Select(r => (r.TsfmIndex, r.Position)));
+        Assert.Empty(Calc.GetTsfmPositions(null));
+        Assert.Empty(Calc.GetTsfmPositions([]));
+
+        var picked = new List<TsfmPosition> { new() { TsfmIndex = 2 }, new() { TsfmIndex = 0 } };
+        Assert.Equal([abc[2], abc[0]], Calc.GetTransforms(picked, abc));
+        Assert.Empty(Calc.GetTransforms(null, abc));
+
+        var dropped = Calc.GetDroppedCubes(new DroppedTsfmPositions { ExplodeCubes = picked }, abc);
+        Assert.Equal([abc[2], abc[0]], dropped.ExplodeCubes);
+        Assert.NotNull(dropped.FallCubes);
+        Assert.Empty(dropped.FallCubes);
+    }
+
+    [Fact]
+    public void Stopping_with_no_worker_or_twice_does_nothing()
+    {
+        Calc.StopThread();
+        Calc.StopThread();
+        Assert.Null(Calc.RunningWorker);
+
+        var fell = 0;
+        Calc.GetCubes(Center, Box, [], null, _ => fell++);
+        var worker = Calc.RunningWorker;
+        Bricks.Join(worker);
+        Calc.StopThread();
+        Calc.StopThread();
+        Assert.Equal(1, fell);
+    }
+
+    [Fact]
+    public void After_StopThread_returns_no_callback_comes_and_the_job_does_not_end_normally()
+    {
+        using var host = new HeadlessHost();
+        var bricks = Bricks.Nodes(host, [.. RandomModels.Block(60_000, 3).SelectMany(p => new[] { p.X, p.Y, p.Z })]);
+        using var exploded = new ManualResetEventSlim();
+        var fell = 0;
+        using var capture = Log.StartCapture();
+
+        Calc.GetCubes(new Vec3(20, 20, 0), Box, bricks, _ => exploded.Set(), _ => fell++);
+        var worker = Calc.RunningWorker;
+        Assert.True(exploded.Wait(TimeSpan.FromSeconds(30)));
+        Calc.StopThread();
+        Bricks.Join(worker);
+
+        Assert.Equal(0, fell);
+        Assert.DoesNotContain("Thread End", capture.Texts);
+        Assert.Null(Calc.RunningWorker);
+    }
+
+    [Fact]
+    public void A_new_strike_stops_the_one_still_running_so_an_old_result_never_arrives_after_a_new_one()
+    {
+        using var host = new HeadlessHost();
+        var bricks = Bricks.Nodes(host, 0, 0, 0, 0, 1, 0, 0, 5, 0);
+        using var inFirstCallback = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var events = new List<string>();
+
+        Calc.GetCubes(Center, Box, bricks, _ =>
+        {
+            lock (events)
+                events.Add("explode 1");
+            inFirstCallback.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        }, _ => { lock (events) events.Add("fall 1"); });
+        var first = Calc.RunningWorker;
+        Assert.True(inFirstCallback.Wait(TimeSpan.FromSeconds(30)));
+
+        // The second strike's stop waits for the callback under way, which this lets finish.
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            release.Set();
+        });
+        Calc.GetCubes(Center, Box, bricks, _ => { lock (events) events.Add("explode 2"); }, _ => { lock (events) events.Add("fall 2"); });
+        var second = Calc.RunningWorker;
+        Bricks.Join(first);
+        Bricks.Join(second);
+
+        Assert.Equal(["explode 1", "explode 2", "fall 2"], events);
+    }
+}
