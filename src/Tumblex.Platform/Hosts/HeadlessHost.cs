@@ -19,6 +19,8 @@ public sealed class HeadlessHost : IDisposable
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         Scene = new Scene(settings, resources);
+        // Headless runs are tests and tools: they must replay exactly.
+        Scene.Physics.Deterministic = true;
         Scene.Input.Feed(screenWidth, screenHeight, Vec2.Zero, false, false, [], []);
         Scene.Current = Scene;
     }

@@ -1,15 +1,240 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
 namespace Pellix.Platform;
 
-/// <summary>The scene's rigid-body world, stepped at a fixed rate inside the frame loop.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The scene's rigid-body world, stepped at a fixed rate inside the frame loop. Bodies come from
+/// <see cref="RigidBody"/> and <see cref="Collider"/> components and enter the world at the next step
+/// (or the next query); they leave it at once when their node is disabled or destroyed.
+/// Kinematic bodies live in the engine as static bodies, which cost next to nothing while they stand.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     private readonly Scene _scene;
+    private readonly ulong[] _collides = Enumerable.Repeat(ulong.MaxValue, LayerMask.MaxLayers).ToArray();
+    private World? _world;
+    private Vec3 _gravity = new(0, -9.81f, 0);
+    private bool _deterministic;
+    private int _maxStepsPerFrame = 4;
+    private double _accumulator;
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _queryFilter = AcceptedByQuery;
+    }
 
+    public Vec3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world is not null)
+                _world.Gravity = value;
+        }
+    }
+
+    /// <summary>
+    /// Repeatable results: the engine's deterministic solver on a single thread. Off, steps use every
+    /// core. Headless hosts turn it on so tests replay exactly.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _deterministic;
+        set
+        {
+            _deterministic = value;
+            if (_world is not null)
+                _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    /// <summary>Fixed steps at most per frame; a longer frame drops the rest rather than falling further behind.</summary>
+    public int MaxStepsPerFrame
+    {
+        get => _maxStepsPerFrame;
+        set => _maxStepsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "At least one step per frame.");
+    }
+
+    /// <summary>Whether bodies on these two layers touch. Every pair does until told otherwise; triggers and ray casts honour it too.</summary>
+    public bool LayersCollide(string layerA, string layerB) => Collide(LayerMask.IndexOf(layerA), LayerMask.IndexOf(layerB));
+
+    public void SetLayersCollide(string layerA, string layerB, bool collide)
+    {
+        var a = LayerMask.IndexOf(layerA);
+        var b = LayerMask.IndexOf(layerB);
+        if (collide)
+        {
+            _collides[a] |= 1UL << b;
+            _collides[b] |= 1UL << a;
+        }
+        else
+        {
+            _collides[a] &= ~(1UL << b);
+            _collides[b] &= ~(1UL << a);
+        }
+        foreach (var body in _bodies)
+        {
+            if (body.LayerIndex != a && body.LayerIndex != b)
+                continue;
+            body.MovedCheck = _nextTriggerCheck;
+            if (!collide)
+                DropFilteredContacts(body);
+        }
+    }
+
+    /// <summary>Engine bodies in the world (less the engine's own null body), for tests.</summary>
+    internal int EngineBodyCount => _world is null ? 0 : _world.RigidBodies.Count - 1;
+
+    /// <summary>Runs the fixed steps that fit into the frame's (scaled) time.</summary>
     internal void Simulate(float frameDelta)
     {
-        _ = _scene;
-        _ = frameDelta;
+        var step = _scene.Time.FixedDeltaTime;
+        if (!(step > 0))
+            return;
+        _accumulator += frameDelta;
+        // The tolerance keeps a frame of exactly one step from missing it to rounding.
+        for (var steps = 0; _accumulator + 1e-7 >= step; steps++)
+        {
+            if (steps == _maxStepsPerFrame)
+            {
+                _accumulator %= step;
+                break;
+            }
+            _accumulator -= step;
+            Step(step);
+        }
+        if (_accumulator < 0)
+            _accumulator = 0;
+    }
+
+    /// <summary>
+    /// One fixed step: bodies take their nodes' placement, forces turn into velocity, the engine
+    /// steps, dynamic bodies place their nodes, then contact and trigger callbacks run.
+    /// </summary>
+    internal void Step(float step)
+    {
+        Sync(step);
+        if (_world is not { } world)
+            return;
+        world.Step(step, multiThread: !_deterministic);
+        WriteBack();
+        FindTriggerEntries();
+        Dispatch();
+    }
+
+    /// <summary>
+    /// Builds waiting bodies and brings every body up to date with its node: layer, placement and,
+    /// when <paramref name="forceStep"/> is positive, the forces added since the last step.
+    /// </summary>
+    private void Sync(float forceStep)
+    {
+        for (var i = 0; i < _pending.Count; i++)
+            Build(_pending[i]);
+        _pending.Clear();
+        foreach (var pb in _bodies)
+        {
+            if (pb.Body is not { } body)
+                continue;
+            var node = pb.Node;
+            if (!ReferenceEquals(node.Layer, pb.LayerName))
+                ChangeLayer(pb);
+            if (node.TransformVersion != pb.SyncedVersion)
+                Place(pb);
+            if (forceStep > 0 && pb.Rigid is { } rigid)
+                ApplyForces(pb, body, rigid, forceStep);
+        }
+    }
+
+    /// <summary>
+    /// An impulse of F × step now is exactly the force integrated over the coming step. The engine
+    /// drops forces added before a motion switch and starts gravity a step late, so both go in this way.
+    /// </summary>
+    private void ApplyForces(PhysicsBody pb, JitterBody body, RigidBody rigid, float step)
+    {
+        if (body.MotionType != MotionType.Dynamic)
+            return;
+        var impulse = rigid.PendingForce * step;
+        if (pb.GravityOwed && rigid.UseGravity)
+            impulse += _gravity * (step * rigid.Mass);
+        pb.GravityOwed = false;
+        rigid.PendingForce = Vec3.Zero;
+        if (impulse != Vec3.Zero)
+            body.ApplyImpulse(impulse);
+    }
+
+    /// <summary>Moves the engine body to its node (a kinematic body following, or a dynamic one moved by code).</summary>
+    private void Place(PhysicsBody pb)
+    {
+        var node = pb.Node;
+        var body = pb.Body!;
+        var scale = node.LossyScale;
+        var rescaled = scale != pb.Scale;
+        if (rescaled)
+        {
+            foreach (var c in pb.Colliders)
+                RemoveShape(pb, c);
+            pb.Scale = scale;
+        }
+        body.Position = node.Position;
+        body.Orientation = node.Rotation;
+        if (rescaled)
+            AddShapes(pb);
+        pb.SyncedVersion = node.TransformVersion;
+        pb.MovedCheck = _nextTriggerCheck;
+    }
+
+    private void ChangeLayer(PhysicsBody pb)
+    {
+        var name = pb.Node.Layer;
+        pb.LayerName = name;
+        var index = LayerMask.IndexOf(name);
+        if (index == pb.LayerIndex)
+            return;
+        var ruleChanged = _collides[index] != _collides[pb.LayerIndex];
+        pb.LayerIndex = index;
+        // Its trigger pairs are asked again even if it stands still.
+        pb.MovedCheck = _nextTriggerCheck;
+        if (ruleChanged)
+            DropFilteredContacts(pb);
+    }
+
+    /// <summary>Dynamic bodies place their nodes; one that just fell asleep writes its final placement once more.</summary>
+    private void WriteBack()
+    {
+        foreach (var pb in _bodies)
+        {
+            if (pb.Body is not { MotionType: MotionType.Dynamic } body)
+                continue;
+            var awake = body.IsActive;
+            if (awake || pb.WasAwake)
+            {
+                var node = pb.Node;
+                node.Position = body.Position;
+                node.Rotation = body.Orientation;
+                pb.SyncedVersion = node.TransformVersion;
+                pb.MovedCheck = _nextTriggerCheck;
+            }
+            pb.WasAwake = awake;
+        }
+    }
+
+    private bool Collide(int layerA, int layerB) => (_collides[layerA] & (1UL << layerB)) != 0;
+
+    private World CreateWorld()
+    {
+        var world = new World
+        {
+            Gravity = _gravity,
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            BroadPhaseFilter = new LayerFilter(this),
+        };
+        // Asked only when a pair first appears; leaving out pairs of two standing bodies keeps
+        // thousands of bricks from filling the pair set.
+        world.DynamicTree.Filter = (a, b) => MayTouch(a, b, checkLayers: false);
+        return world;
     }
 }

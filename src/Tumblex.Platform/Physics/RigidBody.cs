@@ -1,3 +1,6 @@
+using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
 namespace Pellix.Platform;
 
 public enum ForceMode
@@ -8,18 +11,120 @@ public enum ForceMode
     Impulse,
 }
 
-/// <summary>A body in the scene's physics world: kinematic (follows its node) or dynamic (drives its node).</summary>
+/// <summary>
+/// A body in the scene's physics world: kinematic (follows its node, moved or not, pushed by nothing) or
+/// dynamic (simulated; drives its node's world placement). Switchable at any time; a body switched to
+/// dynamic starts moving at the next step. Its shapes are the colliders on the same node.
+/// </summary>
 public sealed class RigidBody : Component
 {
-    public bool IsKinematic { get; set; } = true;
-    public bool UseGravity { get; set; } = true;
-    public float Mass { get; set; } = 1f;
-    public Vec3 Velocity { get; set; }
-    public Vec3 AngularVelocity { get; set; }
+    private bool _isKinematic = true;
+    private bool _useGravity = true;
+    private float _mass = 1f;
+    private Vec3 _velocity;
+    private Vec3 _angularVelocity;
 
+    internal PhysicsBody? Body { get; set; }
+
+    /// <summary>Force added since the last step; the next step turns it into a velocity change.</summary>
+    internal Vec3 PendingForce { get; set; }
+
+    /// <summary>The engine body while it simulates; null while kinematic or not yet in the world.</summary>
+    private JitterBody? Simulated => Body?.Body is { MotionType: MotionType.Dynamic } body ? body : null;
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value)
+                return;
+            _isKinematic = value;
+            if (value)
+            {
+                // A body that stops simulating forgets its motion; it starts from rest when released again.
+                _velocity = _angularVelocity = PendingForce = Vec3.Zero;
+            }
+            Body?.World.ApplyMotion(Body);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Simulated is { } body)
+                body.AffectedByGravity = value;
+        }
+    }
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive and finite.");
+            _mass = value;
+            Simulated?.SetMassInertia(value);
+        }
+    }
+
+    /// <summary>World-space velocity. Set while kinematic, it is the velocity the body starts with when released.</summary>
+    public Vec3 Velocity
+    {
+        get => Simulated is { } body ? body.Velocity : _velocity;
+        set
+        {
+            if (Simulated is { } body)
+                body.Velocity = value;
+            else
+                _velocity = value;
+        }
+    }
+
+    /// <summary>World-space angular velocity, radians per second about each axis.</summary>
+    public Vec3 AngularVelocity
+    {
+        get => Simulated is { } body ? body.AngularVelocity : _angularVelocity;
+        set
+        {
+            if (Simulated is { } body)
+                body.AngularVelocity = value;
+            else
+                _angularVelocity = value;
+        }
+    }
+
+    /// <summary>True while a dynamic body rests and the world has put it to sleep.</summary>
+    public bool IsSleeping => Simulated is { IsActive: false };
+
+    /// <summary>Pushes a dynamic body; a kinematic body ignores forces.</summary>
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
     {
-        _ = force;
-        _ = mode;
+        if (_isKinematic)
+            return;
+        if (mode == ForceMode.Force)
+            PendingForce += force;
+        else if (Simulated is { } body)
+            body.ApplyImpulse(force);
+        else
+            _velocity += force / _mass;
     }
+
+    /// <summary>Hands the values held while not simulating to the engine body that starts simulating.</summary>
+    internal void StartSimulating(JitterBody body)
+    {
+        body.SetMassInertia(_mass);
+        body.AffectedByGravity = _useGravity;
+        body.Velocity = _velocity;
+        body.AngularVelocity = _angularVelocity;
+        _velocity = _angularVelocity = Vec3.Zero;
+    }
+
+    protected internal override void OnEnable() => Scene.Physics.Attach(this);
+
+    protected internal override void OnDisable() => Scene.Physics.Detach(this);
 }

@@ -8,6 +8,7 @@ namespace Pellix.Platform;
 /// Behaviour attached to a node. Lifecycle: Awake (once, when the node is first active — for
 /// scene-built components after the builder filled every reference), OnEnable / OnDisable,
 /// Start (before the first Update), Update (each frame while enabled and active), OnDestroy.
+/// Physics calls OnTriggerEnter and OnCollisionEnter after the step in which the contact began.
 /// </summary>
 public abstract class Component
 {
@@ -47,6 +48,12 @@ public abstract class Component
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>A trigger on this node began to overlap <paramref name="other"/>, or this node's collider entered the trigger <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>This node's body began to touch another; only contacts with a dynamic body on one side are reported.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     /// <summary>Starts a frame task owned by this component; its first step runs inside this call.</summary>
     public FrameTask StartTask(IEnumerator routine) => Scene.Tasks.Start(routine, this);

@@ -130,6 +130,8 @@ public sealed class Scene
     /// <summary>Destroys every node now; the scene is empty afterwards.</summary>
     public void Clear()
     {
+        // The physics world goes first, in one piece: no body is touched once it is freed.
+        Physics.Reset();
         foreach (var root in _roots.ToArray())
             root.DestroyImmediate();
         _destroyQueue.Clear();

@@ -1,0 +1,66 @@
+using Jitter2.Collision.Shapes;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pellix.Platform;
+
+/// <summary>
+/// The physics world's record of one node: its rigid body component (if any), its colliders and the
+/// engine body built from them. The engine body's tag points back here.
+/// </summary>
+internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
+{
+    public PhysicsWorld World { get; } = world;
+    public SceneNode Node { get; } = node;
+    public RigidBody? Rigid { get; set; }
+    public List<Collider> Colliders { get; } = [];
+
+    /// <summary>Null until built, and again once removed from the world.</summary>
+    public JitterBody? Body { get; set; }
+
+    /// <summary>Position in the world's body list, for removal without a search.</summary>
+    public int ListIndex { get; set; } = -1;
+
+    public bool Pending { get; set; }
+    public bool Removed { get; set; }
+
+    /// <summary>The node's layer as last seen, and its index; the collision filters read the index.</summary>
+    public string LayerName { get; set; } = "";
+    public int LayerIndex { get; set; }
+
+    /// <summary>The node's transform version and scale the engine body was last placed from.</summary>
+    public int SyncedVersion { get; set; }
+    public Vec3 Scale { get; set; }
+
+    /// <summary>The trigger check due when the body last moved, was rebuilt or created; a pair of still bodies keeps its overlap state.</summary>
+    public long MovedCheck { get; set; }
+
+    /// <summary>Whether the body was awake after the last step, so a body falling asleep still writes its final placement.</summary>
+    public bool WasAwake { get; set; }
+
+    public bool HasTriggers { get; set; }
+
+    /// <summary>Set when the body starts simulating: the engine only begins its gravity one step later.</summary>
+    public bool GravityOwed { get; set; }
+
+    public bool WantsDynamic => Rigid is { IsKinematic: false };
+
+    public bool IsEmpty => Rigid is null && Colliders.Count == 0;
+
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        foreach (var c in Colliders)
+            if (c.Shape == shape)
+                return c;
+        return null;
+    }
+
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        foreach (var c in Colliders)
+            if (c.Shape is { } s && s.ShapeId == shapeId)
+                return c;
+        return null;
+    }
+
+    public bool IsTriggerShape(RigidBodyShape shape) => HasTriggers && ColliderOf(shape) is { ShapeIsTrigger: true };
+}

@@ -1,0 +1,214 @@
+using Jitter2.Dynamics;
+
+namespace Pellix.Platform;
+
+// The life of bodies: components join and leave, engine bodies are built, switched and removed.
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<SceneNode, PhysicsBody> _byNode = [];
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _pending = [];
+
+    internal void Attach(Collider collider)
+    {
+        var pb = BodyOf(collider.Node);
+        pb.Colliders.Add(collider);
+        collider.Body = pb;
+        MarkPending(pb);
+    }
+
+    internal void Detach(Collider collider)
+    {
+        if (collider.Body is not { } pb)
+            return;
+        RemoveShape(pb, collider);
+        pb.Colliders.Remove(collider);
+        collider.Body = null;
+        if (pb.IsEmpty)
+            RemoveBody(pb);
+        else if (pb.Body is { MotionType: MotionType.Dynamic } body)
+            body.SetMassInertia(pb.Rigid!.Mass);
+    }
+
+    internal void Attach(RigidBody rigid)
+    {
+        var pb = BodyOf(rigid.Node);
+        if (pb.Rigid is not null)
+        {
+            Log.Error($"'{rigid.Node.Name}' has a rigid body already; the second one is ignored.");
+            return;
+        }
+        pb.Rigid = rigid;
+        rigid.Body = pb;
+        ApplyMotion(pb);
+    }
+
+    internal void Detach(RigidBody rigid)
+    {
+        if (rigid.Body is not { } pb)
+            return;
+        rigid.Body = null;
+        pb.Rigid = null;
+        if (pb.IsEmpty)
+            RemoveBody(pb);
+        else
+            ApplyMotion(pb);
+    }
+
+    /// <summary>Switches a built body between simulating and standing; an unbuilt one gets its motion when built.</summary>
+    internal void ApplyMotion(PhysicsBody pb)
+    {
+        if (pb.Body is not { } body)
+            return;
+        var dynamic = pb.WantsDynamic;
+        if ((body.MotionType == MotionType.Dynamic) == dynamic)
+            return;
+        // Dynamic first, then the values: the engine drops forces and velocities across a switch.
+        body.MotionType = dynamic ? MotionType.Dynamic : MotionType.Static;
+        if (dynamic)
+            StartSimulating(pb);
+        pb.MovedCheck = _nextTriggerCheck;
+    }
+
+    /// <summary>A collider's size, centre or trigger flag changed: its shape leaves now and is rebuilt at the next step.</summary>
+    internal void RebuildShape(Collider collider)
+    {
+        if (collider.Body is not { } pb)
+            return;
+        RemoveShape(pb, collider);
+        MarkPending(pb);
+    }
+
+    /// <summary>Forgets every body and frees the engine world; nothing touches an engine body afterwards.</summary>
+    internal void Reset()
+    {
+        foreach (var pb in _bodies)
+        {
+            pb.Removed = true;
+            pb.Body = null;
+            if (pb.Rigid is { } rigid)
+                rigid.Body = null;
+            foreach (var c in pb.Colliders)
+            {
+                c.Body = null;
+                c.ForgetShape();
+            }
+        }
+        _bodies.Clear();
+        _byNode.Clear();
+        _pending.Clear();
+        _triggers.Clear();
+        _overlaps.Clear();
+        _entries.Clear();
+        lock (_contacts)
+            _contacts.Clear();
+        _world?.Dispose();
+        _world = null;
+        _accumulator = 0;
+    }
+
+    private PhysicsBody BodyOf(SceneNode node)
+    {
+        if (_byNode.TryGetValue(node, out var pb))
+            return pb;
+        pb = new PhysicsBody(this, node) { ListIndex = _bodies.Count };
+        _byNode[node] = pb;
+        _bodies.Add(pb);
+        MarkPending(pb);
+        return pb;
+    }
+
+    private void MarkPending(PhysicsBody pb)
+    {
+        if (pb.Pending)
+            return;
+        pb.Pending = true;
+        _pending.Add(pb);
+    }
+
+    /// <summary>Creates the engine body if there is none yet, and adds the shapes it lacks.</summary>
+    private void Build(PhysicsBody pb)
+    {
+        pb.Pending = false;
+        if (pb.Removed)
+            return;
+        if (pb.Body is { } existing)
+        {
+            AddShapes(pb);
+            if (existing.MotionType == MotionType.Dynamic)
+                existing.SetMassInertia(pb.Rigid!.Mass);
+            pb.MovedCheck = _nextTriggerCheck;
+            return;
+        }
+
+        var world = _world ??= CreateWorld();
+        var node = pb.Node;
+        var body = world.CreateRigidBody();
+        body.Tag = pb;
+        body.BeginCollide += arbiter => OnBeginCollide(pb, arbiter);
+        pb.Body = body;
+        pb.LayerName = node.Layer;
+        pb.LayerIndex = LayerMask.IndexOf(node.Layer);
+        pb.Scale = node.LossyScale;
+        body.Position = node.Position;
+        body.Orientation = node.Rotation;
+        pb.SyncedVersion = node.TransformVersion;
+        // A standing body turns static before it gets shapes, so the tree never pairs it with its standing neighbours.
+        if (!pb.WantsDynamic)
+            body.MotionType = MotionType.Static;
+        AddShapes(pb);
+        if (pb.WantsDynamic)
+            StartSimulating(pb);
+        pb.MovedCheck = _nextTriggerCheck;
+    }
+
+    private static void StartSimulating(PhysicsBody pb)
+    {
+        pb.Rigid!.StartSimulating(pb.Body!);
+        pb.GravityOwed = true;
+    }
+
+    private void AddShapes(PhysicsBody pb)
+    {
+        var body = pb.Body!;
+        foreach (var c in pb.Colliders)
+        {
+            if (c.Shape is not null)
+                continue;
+            var shape = c.BuildShape(pb.Scale);
+            // The filters read the trigger flag while the shape goes in.
+            if (c.ShapeIsTrigger)
+            {
+                pb.HasTriggers = true;
+                _triggers.Add(c);
+            }
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    private void RemoveShape(PhysicsBody pb, Collider collider)
+    {
+        if (collider.Shape is not { } shape)
+            return;
+        pb.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (collider.ShapeIsTrigger)
+            _triggers.Remove(collider);
+        collider.ForgetShape();
+        pb.HasTriggers = pb.Colliders.Exists(c => c.Shape is not null && c.ShapeIsTrigger);
+    }
+
+    private void RemoveBody(PhysicsBody pb)
+    {
+        if (pb.Body is { } body)
+        {
+            _world!.Remove(body);
+            pb.Body = null;
+        }
+        pb.Removed = true;
+        _byNode.Remove(pb.Node);
+        var last = _bodies[^1];
+        _bodies[pb.ListIndex] = last;
+        last.ListIndex = pb.ListIndex;
+        _bodies.RemoveAt(_bodies.Count - 1);
+    }
+}

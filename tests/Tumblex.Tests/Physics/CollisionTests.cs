@@ -1,0 +1,77 @@
+namespace Pellix.Tests.Physics;
+
+public sealed class CollisionTests
+{
+    [Fact]
+    public void ABrickLandingOnThePlatformReportsTheContactOnceToBothSides()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var platform = scene.Platform();
+        var brick = scene.Box("Brick", new Vec3(0, 2, 0), Motion.Dynamic);
+        brick.Recorder();
+        platform.Recorder();
+
+        host.RunSeconds(3);
+        var landed = Assert.Single(brick.Recorder().Collisions);
+        Assert.Equal(platform, landed.Node);
+        Assert.Equal(platform.GetComponent<BoxCollider>(), landed.Collider);
+        Assert.True(Vec3.Distance(Vec3.UnitY, landed.Normal) < 0.01f, $"normal {landed.Normal}");
+        Assert.Equal(0, landed.Point.Y, 0.05f);
+
+        var hit = Assert.Single(platform.Recorder().Collisions);
+        Assert.Equal(brick, hit.Node);
+        Assert.True(Vec3.Distance(-Vec3.UnitY, hit.Normal) < 0.01f, $"normal {hit.Normal}");
+    }
+
+    [Theory]
+    [InlineData(true, 1.5f)]
+    [InlineData(false, 0.5f)]
+    public void TheLayerMatrixDecidesWhetherAReleasedBrickLandsOnAStandingOne(bool collide, float restingHeight)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Physics.SetLayersCollide("Building", "Building2", collide);
+        Assert.Equal(collide, scene.Physics.LayersCollide("Building2", "Building"));
+        scene.Platform();
+        scene.Box("Standing", new Vec3(0, 0.5f, 0), Motion.Kinematic, layer: "Building");
+        var released = scene.Box("Released", new Vec3(0, 3, 0), Motion.Dynamic, layer: "Building2");
+
+        host.RunUntil(() => released.Body().IsSleeping, maxFrames: 600);
+        Assert.Equal(restingHeight, released.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void ABrickMovedToALayerThatNoLongerCollidesDropsThroughAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Physics.SetLayersCollide("Building", "Building2", false);
+        scene.Platform();
+        scene.Box("Standing", new Vec3(0, 0.5f, 0), Motion.Kinematic, layer: "Building");
+        var brick = scene.Box("Brick", new Vec3(0, 1.5f, 0), Motion.Dynamic, layer: "Building");
+        Assert.True(host.RunUntil(() => brick.Body().IsSleeping, maxFrames: 600));
+        Assert.Equal(1.5f, brick.Position.Y, 0.03f);
+
+        brick.Layer = "Building2";
+        host.RunSeconds(1);
+        Assert.Equal(0.5f, brick.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void KinematicAndStaticBodiesMakeNoContacts()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var standing = scene.Box("Standing", Vec3.Zero, Motion.Kinematic);
+        var wall = scene.Box("Wall", new Vec3(0.5f, 0, 0));
+        standing.Recorder();
+        wall.Recorder();
+        host.RunFrames(3);
+        standing.Position = new Vec3(0.3f, 0, 0);
+        host.RunFrames(3);
+        Assert.Empty(standing.Recorder().Collisions);
+        Assert.Empty(wall.Recorder().Collisions);
+        Assert.Equal(new Vec3(0.3f, 0, 0), standing.Position);
+    }
+}

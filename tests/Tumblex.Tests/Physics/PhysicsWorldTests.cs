@@ -1,0 +1,81 @@
+namespace Pellix.Tests.Physics;
+
+public sealed class PhysicsWorldTests
+{
+    /// <summary>Counts steps by the velocity a free-falling body gains: 9.81 × step per step.</summary>
+    [Theory]
+    [InlineData(1f / 60, 6, 6)]
+    [InlineData(1f / 30, 6, 12)]
+    [InlineData(1f / 120, 6, 3)]
+    [InlineData(0.25f, 2, 8)]
+    public void TheWorldStepsAtTheFixedRateWithACapPerFrame(float frameTime, int frames, int expectedSteps)
+    {
+        using var host = new HeadlessHost(frameTime: frameTime);
+        var brick = host.Scene.Box("Brick", Vec3.Zero, Motion.Dynamic);
+
+        host.RunFrames(frames);
+
+        var steps = -brick.Body().Velocity.Y / (9.81f / 60);
+        Assert.Equal(expectedSteps, steps, 0.3f);
+    }
+
+    [Fact]
+    public void ClearingTheSceneFreesTheWorldAndALaterSceneBuildsAFreshOne()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var bricks = Enumerable.Range(0, 50).Select(i => scene.Box($"B{i}", new Vec3(i % 5, 1 + i / 5, 0), Motion.Dynamic)).ToList();
+        host.RunFrames(30);
+        var body = bricks[0].Body();
+
+        scene.Clear();
+
+        Assert.Equal(0, scene.Physics.EngineBodyCount);
+        // Reading a component after the world is gone reads what it holds, never the freed engine.
+        Assert.False(body.IsSleeping);
+        Assert.Equal(Vec3.Zero, body.Velocity);
+        Assert.False(scene.Physics.Raycast(new Ray(new Vec3(0, 10, 0), -Vec3.UnitY), out _));
+
+        scene.Platform();
+        var brick = scene.Box("Again", new Vec3(0, 3, 0), Motion.Dynamic);
+        host.RunSeconds(2);
+        Assert.Equal(0.5f, brick.Position.Y, 0.03f);
+        Assert.Equal(2, scene.Physics.EngineBodyCount);
+    }
+
+    [Fact]
+    public void ADisposedHostLeavesNoBodyBehind()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var brick = scene.Box("Brick", new Vec3(0, 2, 0), Motion.Dynamic);
+        host.RunFrames(10);
+
+        host.Dispose();
+
+        Assert.False(brick.IsAlive());
+        Assert.Equal(0, scene.Physics.EngineBodyCount);
+    }
+
+    [Fact]
+    public void ACallbackMayClearTheSceneMidStep()
+    {
+        using var host = new HeadlessHost(frameTime: 0.05f);
+        var scene = host.Scene;
+        var zone = scene.Box("Zone", new Vec3(0, -2, 0), size: new Vec3(10, 1, 10), trigger: true);
+        zone.AddComponent<ClearOnEntry>();
+        scene.Box("Brick", Vec3.Zero, Motion.Dynamic);
+
+        host.RunSeconds(2);
+
+        Assert.Empty(scene.Roots);
+        Assert.Equal(0, scene.Physics.EngineBodyCount);
+    }
+
+    private sealed class ClearOnEntry : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => Scene.Clear();
+    }
+}

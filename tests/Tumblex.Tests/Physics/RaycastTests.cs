@@ -1,0 +1,129 @@
+namespace Pellix.Tests.Physics;
+
+public sealed class RaycastTests
+{
+    private static readonly Ray AlongZ = new(Vec3.Zero, Vec3.UnitZ);
+
+    /// <summary>Along +z from the origin: "Near" (Default) at z = 2, "Mid" and "Far" (Building) at z = 4 and 6, "Aside" off the ray.</summary>
+    private static Scene Row(HeadlessHost host)
+    {
+        var scene = host.Scene;
+        scene.Box("Near", new Vec3(0, 0, 2));
+        scene.Box("Mid", new Vec3(0, 0, 4), Motion.Kinematic, layer: "Building");
+        scene.Box("Far", new Vec3(0, 0, 6), Motion.Kinematic, layer: "Building");
+        scene.Box("Aside", new Vec3(3, 0, 3), Motion.Kinematic, layer: "Building");
+        return scene;
+    }
+
+    [Theory]
+    [InlineData(null, 1000f, "Near", 1.5f)]
+    [InlineData("Building", 1000f, "Mid", 3.5f)]
+    [InlineData("Building", 3.5f, "Mid", 3.5f)]
+    [InlineData("Building", 3.4f, null, 0f)]
+    [InlineData("Perfect", 1000f, null, 0f)]
+    public void TheFirstHitIsTheNearestOnTheMaskedLayers(string? layer, float maxDistance, string? expected, float distance)
+    {
+        using var host = new HeadlessHost();
+        var scene = Row(host);
+        var mask = layer is null ? (LayerMask?)null : LayerMask.Of(layer);
+
+        var found = scene.Physics.Raycast(AlongZ, out var hit, maxDistance, mask);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is null)
+            return;
+        Assert.Equal(expected, hit.Node.Name);
+        Assert.Equal(hit.Node.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(distance, hit.Distance, 1e-4f);
+        Assert.True(Vec3.Distance(new Vec3(0, 0, distance), hit.Point) < 1e-4f, $"point {hit.Point}");
+        Assert.True(Vec3.Distance(-Vec3.UnitZ, hit.Normal) < 1e-4f, $"normal {hit.Normal}");
+    }
+
+    [Theory]
+    [InlineData(null, 1000f, new[] { "Near", "Mid", "Far" })]
+    [InlineData("Building", 1000f, new[] { "Mid", "Far" })]
+    [InlineData(null, 5f, new[] { "Near", "Mid" })]
+    [InlineData("Perfect", 1000f, new string[0])]
+    public void TheAllHitsCastReturnsEveryBoxAlongTheRayNearestFirst(string? layer, float maxDistance, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var scene = Row(host);
+        var mask = layer is null ? (LayerMask?)null : LayerMask.Of(layer);
+
+        var hits = scene.Physics.RaycastAll(AlongZ, maxDistance, mask);
+
+        Assert.Equal(expected, hits.Select(h => h.Node.Name));
+        Assert.Equal(hits.Select(h => h.Node.Position.Z - 0.5f), hits.Select(h => h.Distance));
+    }
+
+    [Fact]
+    public void ACameraCastsThroughAViewportPoint()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var camera = scene.CreateNode("Camera").AddComponent<Camera>();
+        camera.Node.Position = new Vec3(0, 5, -20);
+        camera.Node.Rotation = Rotations.LookRotation(new Vec3(0, -5, 20));
+        var bricks = new[] { new Vec3(-3, 0, 0), new Vec3(0, 2, 1), new Vec3(4, 1, -2) }
+            .Select((p, i) => scene.Box($"Brick{i}", p, Motion.Kinematic, layer: "Building"))
+            .ToArray();
+
+        foreach (var brick in bricks)
+        {
+            var viewport = camera.WorldToViewportPoint(brick.Position);
+            Assert.True(scene.Physics.Raycast(camera, new Vec2(viewport.X, viewport.Y), out var hit, 1000, LayerMask.Of("Building")));
+            Assert.Equal(brick, hit.Node);
+            Assert.Equal(brick, Assert.Single(scene.Physics.RaycastAll(camera, new Vec2(viewport.X, viewport.Y), 1000)).Node);
+        }
+        Assert.False(scene.Physics.Raycast(camera, new Vec2(0.02f, 0.98f), out _, 1000));
+    }
+
+    [Fact]
+    public void ABodyAddedThisFrameIsHitBeforeAnyStep()
+    {
+        using var host = new HeadlessHost();
+        host.RunFrame();
+        var brick = host.Scene.Box("Brick", new Vec3(0, 0, 5), Motion.Kinematic);
+        Assert.True(host.Scene.Physics.Raycast(AlongZ, out var hit));
+        Assert.Equal(brick, hit.Node);
+
+        brick.Position = new Vec3(0, 0, 8);
+        Assert.True(host.Scene.Physics.Raycast(AlongZ, out hit));
+        Assert.Equal(7.5f, hit.Distance, 1e-4f);
+    }
+
+    public enum Removal { DestroyImmediate, Destroy, Deactivate, DisableCollider }
+
+    [Theory]
+    [InlineData(Removal.DestroyImmediate)]
+    [InlineData(Removal.Destroy)]
+    [InlineData(Removal.Deactivate)]
+    [InlineData(Removal.DisableCollider)]
+    public void ARemovedNodeIsNeverHit(Removal removal)
+    {
+        using var host = new HeadlessHost();
+        var scene = Row(host);
+        host.RunFrame();
+        var near = scene.FindAll<BoxCollider>().Single(c => c.Node.Name == "Near").Node;
+        var ball = scene.Ball("Ball", new Vec3(10, 0, 2), trigger: true);
+        ball.Recorder();
+        host.RunFrame();
+        var bodies = scene.Physics.EngineBodyCount;
+
+        switch (removal)
+        {
+            case Removal.DestroyImmediate: near.DestroyImmediate(); break;
+            case Removal.Destroy: near.Destroy(); host.RunFrame(); break;
+            case Removal.Deactivate: near.SetActive(false); break;
+            case Removal.DisableCollider: near.GetComponent<BoxCollider>()!.Enabled = false; break;
+        }
+
+        Assert.Equal(bodies - 1, scene.Physics.EngineBodyCount);
+        Assert.True(scene.Physics.Raycast(AlongZ, out var hit));
+        Assert.Equal("Mid", hit.Node.Name);
+        Assert.DoesNotContain(scene.Physics.RaycastAll(AlongZ), h => h.Node == near);
+        ball.Position = new Vec3(0, 0, 2);
+        host.RunFrames(2);
+        Assert.Empty(ball.Recorder().Triggers);
+    }
+}
