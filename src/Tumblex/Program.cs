@@ -4,12 +4,13 @@ namespace Pellix.Tumblex;
 
 public static class Program
 {
-    private const string Usage = "usage: Tumblex [--headless] [--frames N]";
+    private const string Usage = "usage: Tumblex [--headless] [--frames N] [--screenshot PATH]";
 
     public static int Main(string[] args)
     {
         var headless = false;
         int? frames = null;
+        string? screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,6 +23,9 @@ public static class Program
                     frames = n;
                     i++;
                     break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument \"{args[i]}\"");
                     Console.Error.WriteLine(Usage);
@@ -29,16 +33,29 @@ public static class Program
             }
         }
 
-        if (!headless)
+        if (headless)
         {
-            Console.Error.WriteLine("the window host is not built yet; run with --headless");
-            return 1;
+            if (screenshot is not null)
+            {
+                Console.Error.WriteLine("--screenshot needs the window; leave out --headless");
+                return 2;
+            }
+            using var headlessHost = new HeadlessHost();
+            MainScene.Build(headlessHost.Scene);
+            headlessHost.RunFrames(frames ?? 60);
+            Log.Info($"ran {headlessHost.Scene.Time.FrameCount} frames headless");
+            return 0;
         }
 
-        using var host = new HeadlessHost();
-        MainScene.Build(host.Scene);
-        host.RunFrames(frames ?? 60);
-        Log.Info($"ran {host.Scene.Time.FrameCount} frames headless");
-        return 0;
+        // The window library crashes the process without a display, so ask first.
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        using var host = new WindowHost();
+        // The demo stands in for the game scene until that exists.
+        DemoScene.Build(host.Scene);
+        return host.Run(screenshot is null ? frames : frames ?? 60, screenshot) ? 0 : 1;
     }
 }

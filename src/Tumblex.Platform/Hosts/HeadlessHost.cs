@@ -26,6 +26,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Scene Scene { get; }
+
+    /// <summary>What the scene's audio players played and stopped.</summary>
+    public AudioOutput Audio => Scene.Audio;
     public float FrameTime { get; }
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }

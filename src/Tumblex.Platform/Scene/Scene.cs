@@ -2,7 +2,7 @@ namespace Pellix.Platform;
 
 /// <summary>
 /// One loaded scene: its nodes and components, and the facilities of its frame loop.
-/// Frame order: Start of new components, physics steps, Update, frame tasks, tweens, render,
+/// Frame order: UI takes the pointer, Start of new components, physics steps, Update, frame tasks, tweens, render,
 /// end-of-frame tasks, deferred destruction.
 /// </summary>
 public sealed class Scene
@@ -25,6 +25,7 @@ public sealed class Scene
         Tasks = new FrameTaskRunner(this);
         Tweens = new TweenEngine(this);
         Physics = new PhysicsWorld(this);
+        Audio = new AudioOutput(this);
     }
 
     /// <summary>The scene the host is running; scene singletons look their components up here.</summary>
@@ -38,6 +39,7 @@ public sealed class Scene
     public FrameTaskRunner Tasks { get; }
     public TweenEngine Tweens { get; }
     public PhysicsWorld Physics { get; }
+    public AudioOutput Audio { get; }
     public IReadOnlyCollection<SceneNode> Roots => _roots;
 
     /// <summary>True while the frame loop is inside the given phase; tasks use it to pick their resume point.</summary>
@@ -108,6 +110,7 @@ public sealed class Scene
         Current = this;
         Time.BeginFrame(unscaledDelta, realTimeSinceStartup);
 
+        UiInput.BeginFrame(this);
         RunPendingStarts();
         Physics.Simulate(Time.DeltaTime);
         RunUpdates();

@@ -1,0 +1,203 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Pellix.Platform;
+
+/// <summary>
+/// Runs a scene's frame loop in a native window: input from the mouse, touch and keyboard, the 3D scene
+/// and the UI drawn each frame, sound through the default device. Check <see cref="HasDisplay"/> first:
+/// without an X display the native library crashes the process instead of failing.
+/// </summary>
+public sealed partial class WindowHost : IDisposable
+{
+    public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
+
+    private readonly GpuResources _gpu;
+    private readonly SceneRenderer _sceneRenderer;
+    private readonly CanvasRenderer _canvasRenderer;
+    private readonly List<Key> _keysDown = [];
+    private readonly List<Key> _keysPressed = [];
+    private int _appliedVSync = -1;
+    private int _appliedFrameRate = -1;
+    private int _lastTouchCount;
+
+    public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
+    {
+        if (!HasDisplay())
+            throw new InvalidOperationException(NoDisplayMessage);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _gpu = new GpuResources();
+        _sceneRenderer = new SceneRenderer(_gpu);
+        _canvasRenderer = new CanvasRenderer(_gpu);
+        Scene = new Scene(settings, resources);
+        Scene.Audio.Device = RaylibAudio.Open();
+        FeedInput();
+        Scene.Current = Scene;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Off: every cube gets its own draw call (for measuring the batching).</summary>
+    internal bool BatchCubes
+    {
+        get => _sceneRenderer.BatchCubes;
+        set => _sceneRenderer.BatchCubes = value;
+    }
+
+    /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
+    public static bool HasDisplay()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed or <paramref name="frames"/> frames have run. With a
+    /// <paramref name="screenshotPath"/>, the last frame is also written there as PNG; false if that failed.
+    /// </summary>
+    public bool Run(int? frames = null, string? screenshotPath = null)
+    {
+        var saved = screenshotPath is null;
+        while (!Raylib.WindowShouldClose() && (frames is null || Scene.Time.FrameCount < frames))
+        {
+            ApplyPacing();
+            FeedInput();
+            var last = frames is not null && Scene.Time.FrameCount + 1 == frames;
+            Raylib.BeginDrawing();
+            Scene.RunFrame(FrameDelta(), Raylib.GetTime(), () =>
+            {
+                _sceneRenderer.Draw(Scene);
+                _canvasRenderer.Draw(Scene);
+                if (last && screenshotPath is not null)
+                    saved = SaveScreenshot(screenshotPath);
+            });
+            Raylib.EndDrawing();
+        }
+        return saved;
+    }
+
+    /// <summary>Draws the scene once more without running a frame (for measuring drawing alone).</summary>
+    internal void DrawOnly()
+    {
+        Raylib.BeginDrawing();
+        _sceneRenderer.Draw(Scene);
+        _canvasRenderer.Draw(Scene);
+        Raylib.EndDrawing();
+    }
+
+    internal int DrawCalls => _sceneRenderer.DrawCalls;
+
+    private static float FrameDelta()
+    {
+        // The first frame has no measured time; a long stall (window dragged, debugger) counts as a tenth of a second.
+        var dt = Raylib.GetFrameTime();
+        return dt <= 0 ? 1f / 60f : MathF.Min(dt, 0.1f);
+    }
+
+    private void ApplyPacing()
+    {
+        var time = Scene.Time;
+        if (time.VSyncCount != _appliedVSync)
+        {
+            if (time.VSyncCount > 0)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = time.VSyncCount;
+        }
+        if (time.TargetFrameRate != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(Math.Max(0, time.TargetFrameRate));
+            _appliedFrameRate = time.TargetFrameRate;
+        }
+    }
+
+    private void FeedInput()
+    {
+        var touches = Raylib.GetTouchPointCount();
+        var pointer = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && _lastTouchCount == 0);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        _lastTouchCount = touches;
+        _keysDown.Clear();
+        _keysPressed.Clear();
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(raylibKey))
+                _keysDown.Add(key);
+            if (Raylib.IsKeyPressed(raylibKey))
+                _keysPressed.Add(key);
+        }
+        Scene.Input.Feed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pointer, pressed, held, _keysDown, _keysPressed);
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+                Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, path))
+                return true;
+            Log.Error($"could not write the screenshot \"{path}\"");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++)
+            map.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++)
+            map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
+        ]);
+        return [.. map];
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        if (Scene.Current == Scene)
+            Scene.Current = null;
+        Scene.Audio.Device?.Dispose();
+        Scene.Audio.Device = null;
+        _sceneRenderer.Dispose();
+        _gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

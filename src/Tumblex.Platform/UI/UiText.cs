@@ -1,0 +1,13 @@
+namespace Pellix.Platform;
+
+/// <summary>A text label drawn inside its node's <see cref="UiRect"/>.</summary>
+public sealed class UiText : Component
+{
+    public string Text { get; set; } = "";
+    public Rgba Color { get; set; } = Rgba.Black;
+
+    /// <summary>Height of a line in canvas units.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+}
