@@ -89,17 +89,6 @@ public sealed partial class WindowHost : IDisposable
         return saved;
     }
 
-    /// <summary>Draws the scene once more without running a frame (for measuring drawing alone).</summary>
-    internal void DrawOnly()
-    {
-        Raylib.BeginDrawing();
-        _sceneRenderer.Draw(Scene);
-        _canvasRenderer.Draw(Scene);
-        Raylib.EndDrawing();
-    }
-
-    internal int DrawCalls => _sceneRenderer.DrawCalls;
-
     private static float FrameDelta()
     {
         // The first frame has no measured time; a long stall (window dragged, debugger) counts as a tenth of a second.

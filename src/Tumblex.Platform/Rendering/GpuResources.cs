@@ -89,9 +89,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public static Mesh Upload(BrickMesh.Chunk chunk)
     {
         var mesh = new Mesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.FaceCount * 2 };
-        mesh.Vertices = Copy(chunk.Positions.AsSpan(0, chunk.VertexCount * 3));
-        mesh.Normals = Copy(chunk.Normals.AsSpan(0, chunk.VertexCount * 3));
-        mesh.Indices = Copy(chunk.Indices.AsSpan(0, chunk.FaceCount * 6));
+        mesh.Vertices = Copy<float>(CollectionsMarshal.AsSpan(chunk.Positions));
+        mesh.Normals = Copy<float>(CollectionsMarshal.AsSpan(chunk.Normals));
+        mesh.Indices = Copy<ushort>(CollectionsMarshal.AsSpan(chunk.Indices));
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -183,12 +183,12 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>A compiled shader with its uniform locations and a Raylib material to draw meshes with.</summary>
     internal sealed class Program : IDisposable
     {
-        private readonly int _color, _topColor, _bottomColor, _topY, _bottomY, _useColor, _toLight;
+        private readonly int _color, _topColor, _bottomColor, _topY, _bottomY, _useColor, _toLight, _lit;
 
         public Program(string name, bool instanced)
         {
             Name = name;
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(instanced), Shaders.Fragment(name));
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(name, instanced), Shaders.Fragment(name));
             if (instanced)
                 shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             _color = Raylib.GetShaderLocation(shader, "_Color");
@@ -198,6 +198,7 @@ internal sealed unsafe class GpuResources : IDisposable
             _bottomY = Raylib.GetShaderLocation(shader, "_BottomPosY");
             _useColor = Raylib.GetShaderLocation(shader, "_UseColor");
             _toLight = Raylib.GetShaderLocation(shader, "toLight");
+            _lit = Raylib.GetShaderLocation(shader, "lit");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = shader;
         }
@@ -216,6 +217,7 @@ internal sealed unsafe class GpuResources : IDisposable
             Set(_bottomY, material.GetFloat("_BottomPosY"));
             // The test benches flag single bricks by giving them a plain colour.
             Set(_useColor, material.HasProperty("_Color") ? 1f : 0f);
+            Set(_lit, Name == Shaders.Unlit ? 0f : 1f);
             if (_toLight >= 0)
                 Raylib.SetShaderValue(shader, _toLight, Shaders.ToLight, ShaderUniformDataType.Vec3);
         }

@@ -29,7 +29,9 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     {
         DrawCalls = 0;
         var camera = Camera.MainOf(scene);
-        DrawSky(camera?.BackgroundColor ?? new Rgba(0.62f, 0.78f, 0.93f), scene.Input.ScreenWidth, scene.Input.ScreenHeight);
+        var sky = camera?.BackgroundColor ?? new Rgba(0.62f, 0.78f, 0.93f);
+        Raylib.ClearBackground(ToColor(sky));
+        DrawSky(sky);
         if (camera is null)
             return;
 
@@ -54,11 +56,32 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private static void DrawSky(Rgba horizon, int width, int height)
+    /// <summary>A vertical gradient over the whole screen, drawn in clip space without blending (the cheapest fill).</summary>
+    private static void DrawSky(Rgba horizon)
     {
-        var top = Rgba.Lerp(horizon, new Rgba(0.35f, 0.55f, 0.85f), 0.35f);
-        var bottom = Rgba.Lerp(horizon, Rgba.White, 0.45f);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(top), ToColor(bottom));
+        var top = ToColor(Rgba.Lerp(horizon, new Rgba(0.35f, 0.55f, 0.85f), 0.35f));
+        var bottom = ToColor(Rgba.Lerp(horizon, Rgba.White, 0.45f));
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(-1, 1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex2f(-1, -1);
+        Rlgl.Vertex2f(1, -1);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
     }
 
     private void Sort(Scene scene, Camera camera)

@@ -1,6 +1,10 @@
 namespace Pellix.Platform;
 
-/// <summary>GLSL sources of the built-in shaders. Meshes get per-object and instanced variants of the same code.</summary>
+/// <summary>
+/// GLSL sources of the built-in shaders. Light is worked out per vertex (faces are flat), which keeps
+/// the software rasteriser's per-pixel work small; the gradient is per pixel, since merged faces span
+/// many bricks and the blend is clamped at its ends. Meshes get per-object and instanced variants.
+/// </summary>
 internal static class Shaders
 {
     public const string Gradient = "Lit/DiffuseWithGradientColor";
@@ -10,7 +14,8 @@ internal static class Shaders
     /// <summary>A directional light from above, behind the viewer's left shoulder, so a cube's faces read apart.</summary>
     public static readonly Vec3 ToLight = Vec3.Normalize(new Vec3(-0.3f, 0.8f, -0.52f));
 
-    public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
+    public static string Vertex(string shaderName, bool instanced) =>
+        (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         #ifdef INSTANCED
@@ -18,8 +23,11 @@ internal static class Shaders
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
+        uniform vec4 _Color;
+        uniform vec3 toLight;
+        uniform float lit;
+        out vec4 shade;
+        out float height;
 
         void main()
         {
@@ -30,57 +38,41 @@ internal static class Shaders
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            worldPosition = (model * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = mat3(model) * vertexNormal;
+            height = (model * vec4(vertexPosition, 1.0)).y;
+            float light = 0.35 + 0.65 * max(dot(normalize(mat3(model) * vertexNormal), toLight), 0.0);
+            light = mix(1.0, light, lit);
+            shade = vec4(_Color.rgb * light, _Color.a);
         }
         """;
 
-    public static string Fragment(string shaderName) => "#version 330\n" + shaderName switch
-    {
-        Gradient => """
-            in vec3 worldPosition;
-            in vec3 worldNormal;
+    public static string Fragment(string shaderName) => "#version 330\n" + (shaderName == Gradient
+        ? """
+            in vec4 shade;
+            in float height;
             uniform vec4 _TopColor;
             uniform vec4 _BottomColor;
             uniform float _TopPosY;
             uniform float _BottomPosY;
-            uniform vec4 _Color;
             uniform float _UseColor;
-            uniform vec3 toLight;
             out vec4 finalColor;
 
             void main()
             {
+                // shade carries the light times _Color; without a _Color the gradient takes its place.
                 float span = _TopPosY - _BottomPosY;
-                float t = abs(span) < 1e-5 ? 1.0 : clamp((worldPosition.y - _BottomPosY) / span, 0.0, 1.0);
-                vec3 albedo = mix(mix(_BottomColor.rgb, _TopColor.rgb, t), _Color.rgb, _UseColor);
-                float light = 0.35 + 0.65 * max(dot(normalize(worldNormal), toLight), 0.0);
-                finalColor = vec4(albedo * light, 1.0);
+                float t = abs(span) < 1e-5 ? 1.0 : clamp((height - _BottomPosY) / span, 0.0, 1.0);
+                vec3 gradient = mix(_BottomColor.rgb, _TopColor.rgb, t) * shade.rgb;
+                finalColor = vec4(mix(gradient, shade.rgb, _UseColor), 1.0);
             }
-            """,
-        Lit => """
-            in vec3 worldPosition;
-            in vec3 worldNormal;
-            uniform vec4 _Color;
-            uniform vec3 toLight;
+            """
+        : """
+            in vec4 shade;
+            in float height;
             out vec4 finalColor;
 
             void main()
             {
-                float light = 0.35 + 0.65 * max(dot(normalize(worldNormal), toLight), 0.0);
-                finalColor = vec4(_Color.rgb * light, _Color.a);
+                finalColor = shade;
             }
-            """,
-        _ => """
-            in vec3 worldPosition;
-            in vec3 worldNormal;
-            uniform vec4 _Color;
-            out vec4 finalColor;
-
-            void main()
-            {
-                finalColor = _Color;
-            }
-            """,
-    };
+            """);
 }

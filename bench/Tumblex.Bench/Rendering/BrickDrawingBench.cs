@@ -1,0 +1,72 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pellix.Platform;
+
+namespace Pellix.Bench.Rendering;
+
+/// <summary>
+/// One window frame of a solid block of bricks sharing one gradient material: drawn batched (a merged
+/// mesh of the visible faces) against one draw call per brick. Needs a display: run under xvfb-run.
+/// </summary>
+[InProcess]
+[WarmupCount(3)]
+[IterationCount(30)]
+[InvocationCount(16, 1)]
+public class BrickDrawingBench
+{
+    private WindowHost _host = null!;
+
+    [Params(5_000, 20_000)]
+    public int Bricks { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!WindowHost.HasDisplay())
+            throw new InvalidOperationException(WindowHost.NoDisplayMessage);
+        _host = new WindowHost();
+        var scene = _host.Scene;
+        scene.Time.VSyncCount = 0;
+        scene.Time.TargetFrameRate = 0;
+        var side = (int)MathF.Ceiling(MathF.Cbrt(Bricks));
+        var material = new Material("Lit/DiffuseWithGradientColor");
+        material.SetVector("_TopColor", new Vector4(1f, 0.66f, 0.25f, 1));
+        material.SetVector("_BottomColor", new Vector4(0.36f, 0.27f, 0.86f, 1));
+        material.SetFloat("_TopPosY", side);
+        scene.Build(() =>
+        {
+            var model = scene.CreateNode("Model");
+            for (var i = 0; i < Bricks; i++)
+            {
+                var brick = scene.CreateNode($"Brick_{i}", model);
+                brick.LocalPosition = new Vector3(i % side, i / (side * side), i / side % side);
+                brick.AddComponent<MeshRenderer>().Material = material;
+            }
+            var camera = scene.CreateNode("Camera");
+            var centre = new Vector3(side / 2f, side / 2f, side / 2f);
+            camera.Position = centre + new Vector3(-0.7f, 0.8f, -1.6f) * side * 1.4f;
+            camera.Rotation = Rotations.LookRotation(centre - camera.Position);
+            camera.AddComponent<Camera>();
+        });
+        Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void OneDrawCallPerBrick()
+    {
+        _host.BatchCubes = false;
+        Frame();
+    }
+
+    [Benchmark]
+    public void Batched()
+    {
+        _host.BatchCubes = true;
+        Frame();
+    }
+
+    private void Frame() => _host.Run(_host.Scene.Time.FrameCount + 1);
+}
