@@ -8,6 +8,10 @@ public static class MainScene
         scene.Build(() =>
         {
             scene.CreateNode("Main");
+            BrickTemplate.Register(scene);
+            var loader = scene.CreateNode("ModelLoader").AddComponent<ModelLoader>();
+            loader._cubeMat = new Material("Lit/DiffuseWithGradientColor");
+            scene.CreateNode("LevelConfigs").AddComponent<LevelConfigs>();
         });
     }
 }

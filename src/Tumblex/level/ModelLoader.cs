@@ -1,0 +1,260 @@
+using System.Collections;
+using System.Globalization;
+using Pellix.Tools;
+
+namespace Pellix.Tumblex;
+
+/// <summary>
+/// Owns the level index, reads the level files and builds the current level's bricks, one
+/// horizontal layer per frame from the ground up. All bricks of a model share one copy of the
+/// gradient material, coloured for the level.
+/// </summary>
+public class ModelLoader : Singleton<ModelLoader>
+{
+    public const string ModelIndexKey = "ModelIndex";
+    private const string ShapeListPath = "shapes/_names";
+    private const string ColorTablePath = "Colors/Colors";
+
+    /// <summary>Base material of the bricks (its shader draws the vertical gradient); set by the scene builder.</summary>
+    internal Material _cubeMat = null!;
+    private Material? _cubeMatInstance;
+    private readonly List<SceneNode> _cubes = [];
+    public string[]? ShapeNames;
+    private ModelColor[]? _modelColors;
+    private int _totalColorCount;
+    private SceneNode? _modelParentGo;
+    public Action<Vec3, Vec3, Vec3>? OnModelSizeCenter;
+    public Action<List<SceneNode>>? OnModelCubes;
+    private int _modelBigLevelIndex;
+    private int _modelIndex;
+
+    /// <summary>Called instead of <see cref="OnModelCubes"/> when a level cannot be built; gets the error line.</summary>
+    public Action<string>? OnModelError;
+
+    private FrameTask? _ctCreateModel;
+    private string? _shapeListError;
+    private string? _colorTableError;
+
+    /// <summary>Why the last build could not run, or null. The play flow shows it instead of the level.</summary>
+    public string? ModelError { get; private set; }
+
+    /// <summary>0-based position of the current level in <see cref="ShapeNames"/>; every read wraps it into the list.</summary>
+    public int ModelIndex
+    {
+        get
+        {
+            if (ShapeNames is not { Length: > 0 })
+                _modelIndex = 0;
+            else if (_modelIndex < 0)
+                _modelIndex = ShapeNames.Length - 1;
+            else if (_modelIndex >= ShapeNames.Length)
+                _modelIndex = 0;
+            return _modelIndex;
+        }
+        set => _modelIndex = value;
+    }
+
+    /// <summary>1-based number of the current big level (three levels each); recomputed only by <see cref="InitModelBigLevelIndex"/>.</summary>
+    public int ModelBigLevelIndex
+    {
+        get => _modelBigLevelIndex;
+        set => _modelBigLevelIndex = value;
+    }
+
+    public void InitModelShape()
+    {
+        ShapeNames = [];
+        var shape = Load<ModelShape>(ShapeListPath, out _shapeListError);
+        if (shape is null)
+            return;
+        var names = shape.ShapeNames ?? [];
+        Log.Info($"ShapeNamesCount:{names.Length}");
+        if (names.Length == 0)
+            _shapeListError = Report($"\"{ShapeListPath}\" lists no shape names");
+        ShapeNames = names;
+    }
+
+    public void InitModelColors()
+    {
+        _modelColors = Load<ModelColor[]>(ColorTablePath, out _colorTableError) ?? [];
+        _totalColorCount = _modelColors.Length;
+        if (_totalColorCount == 0 && _colorTableError is null)
+            _colorTableError = Report($"\"{ColorTablePath}\" holds no colour rows");
+    }
+
+    public void InitModelBigLevelIndex() => ModelBigLevelIndex = ModelIndex / 3 + 1;
+
+    /// <summary>Moves <see cref="ModelIndex"/> back to the first level of its big level.</summary>
+    public void SetBaseIndex()
+    {
+        var index = ModelIndex;
+        if (index % 3 == 0)
+            return;
+        ModelIndex = index / 3 * 3;
+    }
+
+    /// <summary>Stores the current <see cref="ModelIndex"/>; the argument is not used.</summary>
+    public void SaveModelIndex(int levelIndex)
+    {
+        Scene.Settings.SetInt(ModelIndexKey, ModelIndex);
+        Scene.Settings.Save();
+    }
+
+    /// <summary>Starts building the current level; the shape file is read and the size reported inside this call.</summary>
+    public void CreateModel()
+    {
+        // A build still running would append a second model to the same brick list.
+        if (_ctCreateModel is { IsRunning: true })
+        {
+            Log.Info("ModelLoader: a new build replaces the one still running");
+            ClearModel();
+        }
+        if (!_modelParentGo.IsAlive())
+        {
+            _modelParentGo = Scene.CreateNode("ModelParentGo");
+            _modelParentGo.SetParent(Node, keepWorld: true);
+        }
+        _ctCreateModel = StartTask(IECreateModel());
+    }
+
+    /// <summary>Destroys every brick of the model and empties the brick list; a build still running stops.</summary>
+    public void ClearModel()
+    {
+        StopTask(_ctCreateModel);
+        if (_modelParentGo.IsAlive())
+            foreach (var child in _modelParentGo!.Children.ToArray())
+                child.Destroy();
+        _cubes.Clear();
+    }
+
+    public static Vec3 V3_ColorV3(Vec3 v) => Vec3.Clamp(v / 255f, Vec3.Zero, Vec3.One);
+
+    public static Vector4 ColorV3_ColorV4(Vec3 v) => new(v, 1f);
+
+    private IEnumerator IECreateModel()
+    {
+        ModelError = null;
+        if ((_shapeListError ?? _colorTableError ?? MissingDataError()) is { } dataError)
+        {
+            ShowError(dataError);
+            yield break;
+        }
+
+        var modelIndex = ModelIndex;
+        SaveModelIndex(modelIndex);
+        var data = LoadShape(ShapeNames![modelIndex]);
+        if (data is null)
+            yield break;
+        var blocks = data.Blocks ?? [];
+
+        OnModelSizeCenter?.Invoke(data.Size, data.Center, data.Perfect);
+
+        var row = _modelColors![modelIndex % _totalColorCount];
+        _cubeMatInstance = _cubeMat.Copy();
+        _cubeMatInstance.SetVector("_TopColor", ColorV3_ColorV4(V3_ColorV3(row.Color1)));
+        _cubeMatInstance.SetVector("_BottomColor", ColorV3_ColorV4(V3_ColorV3(row.Color0)));
+        _cubeMatInstance.SetFloat("_TopPosY", data.Size.Y);
+        _cubeMatInstance.SetFloat("_BottomPosY", 0f);
+
+        var positions = new List<Vec3>(blocks.Length / 3);
+        for (var i = 0; i < blocks.Length; i += 3)
+            positions.Add(new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]));
+        positions.Sort(new Comparers.V3YXZComparer());
+
+        yield return Wait.EndOfFrame;
+
+        if (!Scene.Templates.Contains(BrickTemplate.Path))
+        {
+            Fail($"the brick template \"{BrickTemplate.Path}\" is not registered");
+            yield break;
+        }
+        // Each higher layer waits one frame, so no single frame creates the whole model.
+        var layerMark = Vec3.Zero;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i];
+            if (p.Y > layerMark.Y)
+            {
+                layerMark = p;
+                yield return Wait.NextFrame;
+            }
+            var brick = Scene.Templates.Instantiate(BrickTemplate.Path, _modelParentGo);
+            brick.LocalPosition = p;
+            brick.LocalScale = Vec3.One;
+            brick.Name = "Brick_" + i.ToString(CultureInfo.InvariantCulture);
+            brick.GetComponent<MeshRenderer>()!.Material = _cubeMatInstance;
+            _cubes.Add(brick);
+        }
+        positions.Clear();
+        Resources.UnloadUnused();
+
+        OnModelCubes?.Invoke(_cubes);
+    }
+
+    /// <summary>Reads and checks one shape file; null (with the error shown) when it cannot be used.</summary>
+    private JsonData? LoadShape(string name)
+    {
+        var path = "shapes/" + name;
+        string text;
+        try
+        {
+            text = Scene.Resources.LoadText(path);
+        }
+        catch (ResourceException e)
+        {
+            Fail(e.Message);
+            return null;
+        }
+        Log.Info($"{name}->PointXYZTotalCount:{text.Length}");
+        JsonData data;
+        try
+        {
+            data = Json.Parse<JsonData>(text, path);
+        }
+        catch (ResourceException e)
+        {
+            Fail(e.Message);
+            return null;
+        }
+        if (data.Blocks is { } blocks && blocks.Length % 3 != 0)
+        {
+            Fail($"\"{path}\": Blocks holds {blocks.Length} numbers, not whole x, y, z triples");
+            return null;
+        }
+        return data;
+    }
+
+    private T? Load<T>(string path, out string? error) where T : class
+    {
+        error = null;
+        try
+        {
+            return Scene.Resources.LoadJson<T>(path);
+        }
+        catch (ResourceException e)
+        {
+            error = Report(e.Message);
+            return null;
+        }
+    }
+
+    private string? MissingDataError() =>
+        ShapeNames is null || _modelColors is null
+            ? Report("InitModelShape and InitModelColors must run before a level is built")
+            : null;
+
+    /// <summary>Logs a fault of the level files once, where it is found.</summary>
+    private static string Report(string message)
+    {
+        Log.Error(message);
+        return message;
+    }
+
+    private void Fail(string message) => ShowError(Report(message));
+
+    private void ShowError(string message)
+    {
+        ModelError = message;
+        OnModelError?.Invoke(message);
+    }
+}

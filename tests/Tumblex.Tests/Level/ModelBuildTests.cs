@@ -1,0 +1,215 @@
+using Pellix.Tumblex;
+
+namespace Pellix.Tests.Level;
+
+public class ModelBuildTests
+{
+    private static LoaderFixture WithShape(int[] blocks, Vec3 size = default, Vec3 center = default, Vec3 perfect = default)
+    {
+        var f = new LoaderFixture();
+        f.WriteNames("model");
+        f.WriteShape("model", blocks, size, center, perfect);
+        f.WriteColors((new Vec3(0, 0, 255), new Vec3(255, 0, 0)));
+        f.Start();
+        return f;
+    }
+
+    [Theory]
+    // Heights 0, 1 and 2: the ground layer at the end of the calling frame, then one layer per frame.
+    [InlineData(new[] { 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 2, 0, 1, 2, 0, 2, 2, 0 }, new[] { 2, 3, 6 })]
+    // A lowest layer above 0 waits one frame first.
+    [InlineData(new[] { 0, 2, 0, 1, 2, 0 }, new[] { 0, 2 })]
+    // Gaps between heights cost one frame each, not one per missing height.
+    [InlineData(new[] { 0, 0, 0, 0, 5, 0, 0, 9, 0 }, new[] { 1, 2, 3 })]
+    public void Bricks_appear_one_layer_per_frame(int[] blocks, int[] bricksAfterEachFrame)
+    {
+        using var f = WithShape(blocks);
+        var sizeReports = new List<(int Frame, int Bricks)>();
+        f.Loader.OnModelSizeCenter = (_, _, _) => sizeReports.Add((f.Host.Scene.Time.FrameCount, f.Bricks.Length));
+
+        var counts = new List<int>();
+        f.RunFrameCalling(f.Loader.CreateModel);
+        var first = f.Host.Scene.Time.FrameCount;
+        counts.Add(f.Bricks.Length);
+        for (var i = 1; i < bricksAfterEachFrame.Length + 2; i++)
+        {
+            f.Host.RunFrame();
+            counts.Add(f.Bricks.Length);
+        }
+
+        Assert.Equal([(first, 0)], sizeReports);
+        Assert.Equal(bricksAfterEachFrame.Concat(Enumerable.Repeat(blocks.Length / 3, 2)), counts);
+        var delivered = Assert.Single(f.Delivered);
+        Assert.Equal(first + bricksAfterEachFrame.Length - 1, delivered.Frame);
+        Assert.Equal(blocks.Length / 3, delivered.Count);
+    }
+
+    [Fact]
+    public void Bricks_are_named_in_y_x_z_order_and_stand_at_their_grid_coordinates()
+    {
+        int[] blocks = [2, 1, 0, 0, 0, 1, 1, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 1];
+        using var f = WithShape(blocks);
+        // The model's parent stays at the world origin wherever the loader's own node is.
+        f.Loader.Node.LocalPosition = new Vec3(5, 2, -3);
+        f.Loader.Node.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0, 0);
+        f.Loader.Node.LocalScale = new Vec3(2, 2, 2);
+
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrame();
+
+        var cubes = Assert.Single(f.Delivered).Cubes;
+        Vec3[] sorted = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 0), new(1, 0, 1), new(0, 1, 0), new(2, 1, 0)];
+        Assert.Equal(sorted.Select((_, i) => $"Brick_{i}"), cubes.Select(c => c.Name));
+        foreach (var (brick, expected) in cubes.Zip(sorted))
+        {
+            Assert.True(Vec3.DistanceSquared(expected, brick.Position) < 1e-8f, $"{brick.Name} at {brick.Position}");
+            Assert.True(Vec3.DistanceSquared(Vec3.One, brick.LossyScale) < 1e-8f);
+        }
+    }
+
+    [Fact]
+    public void Bricks_carry_the_template_and_share_one_coloured_copy_of_the_base_material()
+    {
+        using var f = WithShape([0, 0, 0, 1, 0, 0, 0, 1, 0], size: new Vec3(2, 2, 1));
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrame();
+
+        var cubes = Assert.Single(f.Delivered).Cubes;
+        var material = cubes[0].GetComponent<MeshRenderer>()!.Material!;
+        Assert.NotSame(f.BaseMaterial, material);
+        Assert.False(f.BaseMaterial.HasProperty("_TopColor"));
+        Assert.Equal("Lit/DiffuseWithGradientColor", material.ShaderName);
+        foreach (var brick in cubes)
+        {
+            Assert.Equal(("Brick", "Building"), (brick.Tag, brick.Layer));
+            var renderer = brick.GetComponent<MeshRenderer>()!;
+            Assert.Equal(MeshKind.Cube, renderer.Mesh);
+            Assert.Same(material, renderer.Material);
+            Assert.Equal(Vec3.One, brick.GetComponent<BoxCollider>()!.Size);
+            var body = brick.GetComponent<RigidBody>()!;
+            Assert.True(body.IsKinematic && body.UseGravity);
+        }
+    }
+
+    [Fact]
+    public void Level_index_picks_its_colour_row_modulo_the_table_and_channels_are_clamped()
+    {
+        using var f = new LoaderFixture();
+        var names = Enumerable.Range(0, 5).Select(i => "level" + i).ToArray();
+        foreach (var name in names)
+            f.WriteShape(name, [0, 0, 0], size: new Vec3(1, 7, 1));
+        f.WriteNames(names);
+        f.WriteColors(
+            (new Vec3(300, -20, 127.5f), new Vec3(0, 255, 51)),
+            (new Vec3(1, 1, 1), new Vec3(2, 2, 2)),
+            (new Vec3(3, 3, 3), new Vec3(4, 4, 4)),
+            (new Vec3(5, 5, 5), new Vec3(6, 6, 6)));
+        f.Start();
+
+        Material BuildAndGetMaterial(int index)
+        {
+            f.Loader.ClearModel();
+            f.Loader.ModelIndex = index;
+            f.RunFrameCalling(f.Loader.CreateModel);
+            return f.Delivered[^1].Cubes[0].GetComponent<MeshRenderer>()!.Material!;
+        }
+
+        var level0 = BuildAndGetMaterial(0);
+        Assert.Equal(new Vector4(1, 0, 0.5f, 1), level0.GetVector("_BottomColor"));
+        Assert.Equal(new Vector4(0, 1, 0.2f, 1), level0.GetVector("_TopColor"));
+        Assert.Equal(7f, level0.GetFloat("_TopPosY"));
+        Assert.True(level0.HasProperty("_BottomPosY"));
+        Assert.Equal(0f, level0.GetFloat("_BottomPosY"));
+
+        Assert.Equal(new Vector4(3 / 255f, 3 / 255f, 3 / 255f, 1), BuildAndGetMaterial(2).GetVector("_BottomColor"));
+        var level4 = BuildAndGetMaterial(4);
+        Assert.Equal(level0.GetVector("_BottomColor"), level4.GetVector("_BottomColor"));
+        Assert.NotSame(level0, level4);
+    }
+
+    [Fact]
+    public void Repeated_triples_each_make_a_brick()
+    {
+        using var f = WithShape([1, 0, 1, 1, 0, 1, 0, 0, 0]);
+        f.RunFrameCalling(f.Loader.CreateModel);
+
+        var cubes = Assert.Single(f.Delivered).Cubes;
+        Assert.Equal(3, cubes.Count);
+        Assert.Equal(2, cubes.Count(c => c.Position == new Vec3(1, 0, 1)));
+        Assert.Equal(3, cubes.Select(c => c.Name).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("{\"Blocks\": [], \"Size\": {\"x\": 3, \"y\": 4, \"z\": 5}, \"Center\": {\"x\": 1}, \"Perfect\": {\"z\": 2}}")]
+    [InlineData("{\"Size\": {\"x\": 3, \"y\": 4, \"z\": 5}, \"Center\": {\"x\": 1, \"q\": 9}, \"Perfect\": {\"z\": 2}, \"Other\": 1}")]
+    public void A_model_without_bricks_reports_its_size_at_once_and_an_empty_list_at_the_frame_end(string shapeFile)
+    {
+        using var f = WithShape([]);
+        f.WriteFile("shapes/model.json", shapeFile);
+        var reports = new List<(Vec3 Size, Vec3 Center, Vec3 Perfect)>();
+        f.Loader.OnModelSizeCenter = (size, center, perfect) => reports.Add((size, center, perfect));
+        var deliveredBeforeFrameEnd = -1;
+
+        f.RunFrameCalling(() =>
+        {
+            f.Loader.CreateModel();
+            Assert.Equal([(new Vec3(3, 4, 5), new Vec3(1, 0, 0), new Vec3(0, 0, 2))], reports);
+            deliveredBeforeFrameEnd = f.Delivered.Count;
+        });
+
+        Assert.Equal(0, deliveredBeforeFrameEnd);
+        var delivered = Assert.Single(f.Delivered);
+        Assert.Equal(f.Host.Scene.Time.FrameCount, delivered.Frame);
+        Assert.Empty(delivered.Cubes);
+    }
+
+    [Fact]
+    public void A_new_build_while_one_runs_replaces_it()
+    {
+        // Four layers: the first build is still running when the second starts.
+        int[] blocks = [0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 2, 0, 0, 3, 0];
+        using var f = WithShape(blocks);
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrame();
+        Assert.Equal(3, f.Bricks.Length);
+
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrames(6);
+
+        var delivered = Assert.Single(f.Delivered);
+        Assert.Equal(5, delivered.Cubes.Count);
+        Assert.Equal(5, f.Bricks.Length);
+        Assert.All(delivered.Cubes, c => Assert.True(c.IsAlive()));
+        Assert.Equal(5, delivered.Cubes.Select(c => c.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void Clearing_the_model_stops_a_build_that_is_still_running()
+    {
+        using var f = WithShape([0, 0, 0, 0, 1, 0, 0, 2, 0]);
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Loader.ClearModel();
+        f.Host.RunFrames(5);
+
+        Assert.Empty(f.Bricks);
+        Assert.Empty(f.Delivered);
+    }
+
+    [Fact]
+    public void Clearing_empties_the_delivered_list_and_the_next_build_reuses_it()
+    {
+        using var f = WithShape([0, 0, 0, 1, 0, 0]);
+        f.RunFrameCalling(f.Loader.CreateModel);
+        var list = f.Delivered[0].Cubes;
+
+        f.RunFrameCalling(() =>
+        {
+            f.Loader.ClearModel();
+            f.Loader.CreateModel();
+        });
+
+        Assert.Same(list, f.Delivered[1].Cubes);
+        Assert.Equal(2, list.Count);
+        Assert.Equal(2, f.Bricks.Length);
+    }
+}
