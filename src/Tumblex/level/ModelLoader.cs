@@ -159,7 +159,7 @@ public class ModelLoader : Singleton<ModelLoader>
         var positions = new List<Vec3>(blocks.Length / 3);
         for (var i = 0; i < blocks.Length; i += 3)
             positions.Add(new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]));
-        positions.Sort(new Comparers.V3YXZComparer());
+        SortByLayer(positions);
 
         yield return Wait.EndOfFrame;
 
@@ -189,6 +189,18 @@ public class ModelLoader : Singleton<ModelLoader>
         Resources.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
+    }
+
+    /// <summary>Sorts by y, then x, then z. Built level files come sorted, and checking is far cheaper than sorting.</summary>
+    private static void SortByLayer(List<Vec3> positions)
+    {
+        var order = new Comparers.V3YXZComparer();
+        for (var i = 1; i < positions.Count; i++)
+            if (order.Compare(positions[i - 1], positions[i]) > 0)
+            {
+                positions.Sort(order);
+                return;
+            }
     }
 
     /// <summary>Reads and checks one shape file; null (with the error shown) when it cannot be used.</summary>

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pellix.Platform;
+using Pellix.Tumblex;
+using Vec3 = System.Numerics.Vector3;
+
+namespace Pellix.Bench.Level;
+
+/// <summary>
+/// A measured run, not a BenchmarkDotNet benchmark: the model builder spreads a level over frames,
+/// and what matters is the longest single frame, which a mean over whole builds would hide.
+/// Builds a shipped level (the largest unless named) in the headless host several times and
+/// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
+/// </summary>
+public static class ModelBuildFrames
+{
+    private const int WarmUps = 3;
+    private const int Runs = 30;
+
+    public static int Run(string[] args)
+    {
+        Log.ToConsole = false;
+        using var host = NewHost();
+        var loader = host.Scene.FindFirst<ModelLoader>()!;
+        loader.InitModelShape();
+        loader.InitModelColors();
+        var names = loader.ShapeNames!;
+        var index = args.Length > 0 ? Array.IndexOf(names, args[0]) : LargestLevel(host, names);
+        if (index < 0)
+        {
+            Console.Error.WriteLine($"no level \"{args[0]}\" in the shape list");
+            return 2;
+        }
+
+        // Per frame of the build, the median over the builds: one slow frame caused by another
+        // process on the machine should not count as the build's longest frame.
+        var builds = new List<List<double>>();
+        List<SceneNode> cubes = [];
+        for (var run = 0; run < WarmUps + Runs; run++)
+        {
+            var (frameTimes, delivered) = Build(host, loader, index);
+            if (run >= WarmUps)
+                builds.Add(frameTimes);
+            cubes = delivered;
+        }
+        var frames = builds[0].Count;
+        var medians = Enumerable.Range(0, frames).Select(f => Median(builds.Select(b => b[f]).ToList())).ToList();
+        var longestFrame = medians.IndexOf(medians.Max());
+        var layers = cubes.GroupBy(c => c.Position.Y).Select(g => g.Count()).ToList();
+        var widest = layers.Max();
+        var baseline = Enumerable.Range(0, WarmUps + Runs).Select(_ => BareNodesFrame(widest)).Skip(WarmUps).ToList();
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {names[index]}: {cubes.Count} bricks over {frames} frames, widest layer {widest} bricks ({Runs} builds)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  longest frame: {medians[longestFrame]:0.00} ms (frame {longestFrame + 1}), widest layer's frame {medians[layers.IndexOf(widest)]:0.00} ms, "
+            + $"worst single frame seen {builds.Max(b => b.Max()):0.00} ms; whole build {builds.Select(b => b.Sum()).Order().ElementAt(Runs / 2):0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  baseline, a frame creating {widest} bare nodes: {Median(baseline):0.00} ms; widest layer's frame / baseline = {medians[layers.IndexOf(widest)] / Median(baseline):0.0}x"));
+        Directory.Delete(host.Scene.Settings.Folder, recursive: true);
+        return 0;
+    }
+
+    private static HeadlessHost NewHost()
+    {
+        var settings = new Settings(Directory.CreateTempSubdirectory("tumblex-bench-").FullName);
+        var host = new HeadlessHost(settings);
+        MainScene.Build(host.Scene);
+        host.RunFrame();
+        return host;
+    }
+
+    /// <summary>Times every frame from the one that starts the build to the one that delivers the bricks.</summary>
+    private static (List<double> FrameTimes, List<SceneNode> Cubes) Build(HeadlessHost host, ModelLoader loader, int index)
+    {
+        List<SceneNode>? delivered = null;
+        loader.OnModelCubes = cubes => delivered = cubes;
+        loader.ClearModel();
+        host.RunFrame();
+        loader.ModelIndex = index;
+        var times = new List<double>();
+        var clock = new Stopwatch();
+        var start = true;
+        while (delivered is null)
+        {
+            clock.Restart();
+            if (start)
+                loader.CreateModel();
+            start = false;
+            host.RunFrame();
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        return (times, delivered);
+    }
+
+    private static int LargestLevel(HeadlessHost host, string[] names)
+    {
+        var sizes = names.Select(n => host.Scene.Resources.LoadJson<JsonData>("shapes/" + n).Blocks?.Length ?? 0).ToList();
+        return sizes.IndexOf(sizes.Max());
+    }
+
+    private static double BareNodesFrame(int count)
+    {
+        using var host = new HeadlessHost(new Settings(Path.GetTempPath()));
+        var parent = host.Scene.CreateNode("Parent");
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+        {
+            var node = host.Scene.CreateNode("Brick_" + i.ToString(CultureInfo.InvariantCulture));
+            node.SetParent(parent, keepWorld: true);
+            node.LocalPosition = new Vec3(i, 0, 0);
+        }
+        host.RunFrame();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Pellix.Platform;
+global using Vec3 = System.Numerics.Vector3;

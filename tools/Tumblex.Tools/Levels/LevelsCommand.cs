@@ -1,0 +1,146 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Pellix.Tumblex.Tools;
+
+/// <summary>
+/// "levels build" turns the level sources into the game's level files; "levels check" checks
+/// the level files the game will read.
+/// </summary>
+public static partial class LevelsCommand
+{
+    public const string Usage =
+        "levels build [--sources DIR] [--assets DIR]   write the level files from the sources\n"
+        + "levels check [--assets DIR]                   check every level of the shape list and the colour table\n"
+        + "  defaults: levels/ and src/Tumblex/assets/ of the repository around the current folder";
+
+    private const string NamesFile = "_names.txt";
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is not ("build" or "check"))
+            return Fail("expected \"levels build\" or \"levels check\"");
+        string? sources = null, assets = null;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--sources" when i + 1 < args.Length && args[0] == "build":
+                    sources = args[++i];
+                    break;
+                case "--assets" when i + 1 < args.Length:
+                    assets = args[++i];
+                    break;
+                default:
+                    return Fail($"unknown or incomplete option \"{args[i]}\"");
+            }
+        }
+        if ((sources is null && args[0] == "build") || assets is null)
+        {
+            if (FindRepository() is not { } root)
+                return Fail("not inside the Tumblex repository; give the folders with --sources and --assets");
+            sources ??= Path.Combine(root, "levels");
+            assets ??= Path.Combine(root, "src", "Tumblex", "assets");
+        }
+        return args[0] == "build" ? Build(sources!, assets) : Check(assets);
+    }
+
+    public static int Check(string assets)
+    {
+        var check = LevelCheck.Run(assets);
+        foreach (var line in check.Levels)
+            Console.WriteLine(line);
+        foreach (var fault in check.Faults)
+            Console.WriteLine("fault: " + fault);
+        Console.WriteLine($"checked {check.LevelCount} levels, {check.BrickCount} bricks, "
+            + $"{check.ColorRowCount} colour rows in {Shown(assets)}: {check.Faults.Count} faults");
+        return check.Faults.Count == 0 ? 0 : 1;
+    }
+
+    public static int Build(string sources, string assets)
+    {
+        var namesPath = Path.Combine(sources, NamesFile);
+        if (!File.Exists(namesPath))
+            return Fault($"{Shown(namesPath)}: no such file (the level names in play order, one a line)");
+        var names = File.ReadAllLines(namesPath).Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
+        var faults = names.Where(n => !LevelName().IsMatch(n) || n == "_names")
+            .Select(n => $"{Shown(namesPath)}: \"{n}\" is not a level name (letters, digits, '-' and '_')").ToList();
+        if (names.Count == 0)
+            faults.Add($"{Shown(namesPath)}: lists no levels");
+
+        var shapes = new Dictionary<string, ShapeSource>(StringComparer.Ordinal);
+        foreach (var name in names.Distinct().Where(n => LevelName().IsMatch(n)))
+        {
+            var file = Path.Combine(sources, name + ".shape");
+            if (!File.Exists(file))
+            {
+                faults.Add($"{Shown(file)}: no such file");
+                continue;
+            }
+            try
+            {
+                shapes[name] = ShapeSource.Parse(File.ReadAllText(file), Shown(file));
+            }
+            catch (ShapeSourceException e)
+            {
+                faults.Add(e.Message);
+            }
+        }
+        if (faults.Count > 0)
+        {
+            foreach (var fault in faults)
+                Console.WriteLine("fault: " + fault);
+            Console.WriteLine($"built nothing: {faults.Count} faults");
+            return 1;
+        }
+
+        var shapesFolder = Path.Combine(assets, "shapes");
+        Directory.CreateDirectory(shapesFolder);
+        Directory.CreateDirectory(Path.Combine(assets, "Colors"));
+        foreach (var (name, shape) in shapes)
+        {
+            File.WriteAllText(Path.Combine(shapesFolder, name + ".json"), LevelJson.Shape(shape), Utf8);
+            Console.WriteLine($"{name}: {shape.Cells.Count} bricks");
+        }
+        File.WriteAllText(Path.Combine(shapesFolder, "_names.json"), LevelJson.Names(names), Utf8);
+        File.WriteAllText(Path.Combine(assets, "Colors", "Colors.json"),
+            LevelJson.Colors(names.Select(n => (shapes[n].BottomColor, shapes[n].TopColor))), Utf8);
+        // The shapes folder holds only built files: drop levels that left the list.
+        foreach (var stale in Directory.GetFiles(shapesFolder, "*.json").Order(StringComparer.Ordinal))
+            if (Path.GetFileNameWithoutExtension(stale) is var name && name != "_names" && !shapes.ContainsKey(name))
+            {
+                File.Delete(stale);
+                Console.WriteLine($"removed {Shown(stale)}");
+            }
+        Console.WriteLine($"built {names.Count} levels, {shapes.Values.Sum(s => s.Cells.Count)} bricks, "
+            + $"{names.Count} colour rows into {Shown(assets)}");
+        return 0;
+    }
+
+    private static string? FindRepository()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tumblex.slnx")))
+                return dir.FullName;
+        return null;
+    }
+
+    private static string Shown(string path) => Path.GetRelativePath(Environment.CurrentDirectory, path);
+
+    private static int Fault(string message)
+    {
+        Console.WriteLine("fault: " + message);
+        return 1;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine("usage: " + Usage.ReplaceLineEndings(Environment.NewLine + "       "));
+        return 2;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]+$")]
+    private static partial Regex LevelName();
+}
