@@ -32,8 +32,8 @@ public static class ModelBuildFrames
             return 2;
         }
 
-        // Per frame of the build, the median over the builds: one slow frame caused by another
-        // process on the machine should not count as the build's longest frame.
+        // Each build's longest frame, and per frame of the build the median over the builds: a frame
+        // slowed by another process or a collection shows in the first, not in the second.
         var builds = new List<List<double>>();
         List<SceneNode> cubes = [];
         for (var run = 0; run < WarmUps + Runs; run++)
@@ -53,8 +53,11 @@ public static class ModelBuildFrames
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {names[index]}: {cubes.Count} bricks over {frames} frames, widest layer {widest} bricks ({Runs} builds)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  longest frame: {medians[longestFrame]:0.00} ms (frame {longestFrame + 1}), widest layer's frame {medians[layers.IndexOf(widest)]:0.00} ms, "
-            + $"worst single frame seen {builds.Max(b => b.Max()):0.00} ms; whole build {builds.Select(b => b.Sum()).Order().ElementAt(Runs / 2):0.0} ms"));
+            $"  each build's longest frame: median {Median(builds.Select(b => b.Max()).ToList()):0.00} ms, worst {builds.Max(b => b.Max()):0.00} ms; "
+            + $"whole build: median {Median(builds.Select(b => b.Sum()).ToList()):0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  frame by frame (median over the builds): longest {medians[longestFrame]:0.00} ms (frame {longestFrame + 1}), "
+            + $"the widest layer's frame {medians[layers.IndexOf(widest)]:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  baseline, a frame creating {widest} bare nodes: {Median(baseline):0.00} ms; widest layer's frame / baseline = {medians[layers.IndexOf(widest)] / Median(baseline):0.0}x"));
         Directory.Delete(host.Scene.Settings.Folder, recursive: true);

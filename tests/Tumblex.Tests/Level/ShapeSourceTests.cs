@@ -52,7 +52,7 @@ public class ShapeSourceTests
     public void A_slanted_rod_is_joined_face_to_face_so_it_can_carry_itself()
     {
         var rod = Cells("rod 0 0 0 6 9 3");
-        Assert.Empty(SupportAnalysis.FindUnsupported(rod));
+        Assert.Empty(SupportCheck.FindUnsupported(rod));
         Assert.Contains(new Cell(6, 9, 3), rod);
     }
 

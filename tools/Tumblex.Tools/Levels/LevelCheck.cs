@@ -89,14 +89,14 @@ public sealed class LevelCheck
         if (perfect < 0)
             Faults.Add($"{path}: no brick at Perfect {V(data.Perfect)}");
 
-        var unsupported = SupportAnalysis.FindUnsupported(bricks);
+        var unsupported = SupportCheck.FindUnsupported(bricks);
         if (unsupported.Count > 0)
             Faults.Add($"{path}: {unsupported.Count} bricks would fall at once, {Few(unsupported)}");
 
         if (Faults.Count > faultsBefore)
             return;
         var withoutPerfect = bricks.Where((_, i) => i != perfect);
-        var held = SupportAnalysis.FindUnsupported(withoutPerfect).Count;
+        var held = SupportCheck.FindUnsupported(withoutPerfect).Count;
         Levels.Add(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {bricks.Count} bricks, {bricks.Max(b => b.Y) + 1} layers, perfect brick {bricks[perfect]} holds {held} ({100.0 * held / bricks.Count:0}%)"));
     }
