@@ -89,6 +89,14 @@ public class ModelBuildTests
             var body = brick.GetComponent<RigidBody>()!;
             Assert.True(body.IsKinematic && body.UseGravity);
         }
+
+        // They hold still until a strike frees them, and the aim's ray cast on "Building" finds them.
+        f.Host.RunSeconds(2);
+        Assert.Equal([new Vec3(0, 0, 0), new Vec3(1, 0, 0), new Vec3(0, 1, 0)], cubes.Select(c => c.Position));
+        var ray = new Ray(new Vec3(1, 0, -10), Vec3.UnitZ);
+        Assert.True(f.Host.Scene.Physics.Raycast(ray, out var hit, mask: LayerMask.Of("Building")));
+        Assert.Same(cubes[1], hit.Node);
+        Assert.False(f.Host.Scene.Physics.Raycast(ray, out _, mask: LayerMask.Of("Default")));
     }
 
     [Fact]

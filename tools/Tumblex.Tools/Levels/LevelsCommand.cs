@@ -39,7 +39,7 @@ public static partial class LevelsCommand
         if ((sources is null && args[0] == "build") || assets is null)
         {
             if (FindRepository() is not { } root)
-                return Fail("not inside the Tumblex repository; give the folders with --sources and --assets");
+                return Fail("not inside the Tumblex repository: give the folders with --assets (and --sources to build)");
             sources ??= Path.Combine(root, "levels");
             assets ??= Path.Combine(root, "src", "Tumblex", "assets");
         }
