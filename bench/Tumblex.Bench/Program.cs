@@ -1,8 +1,11 @@
 using BenchmarkDotNet.Running;
 using Pellix.Bench.Level;
+using Pellix.Bench.Physics;
 
-// Measured runs that report single frames go by name; everything else is BenchmarkDotNet.
+// Measured runs that report single frames or steps go by name; everything else is BenchmarkDotNet.
 if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
+if (args is ["released-bricks"])
+    return ReleasedBricksRun.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

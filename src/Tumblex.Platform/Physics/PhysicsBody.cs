@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Pellix.Platform;
@@ -38,6 +39,10 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     public bool WasAwake { get; set; }
 
     public bool HasTriggers { get; set; }
+
+    /// <summary>Subscribed to the engine's contact event only while a component of the node listens; the count tells when to look again.</summary>
+    public Action<Arbiter>? ContactHandler { get; set; }
+    public int ComponentCount { get; set; } = -1;
 
     /// <summary>Set when the body starts simulating: the engine only begins its gravity one step later.</summary>
     public bool GravityOwed { get; set; }

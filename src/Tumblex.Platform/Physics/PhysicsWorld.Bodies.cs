@@ -145,7 +145,6 @@ public sealed partial class PhysicsWorld
         var node = pb.Node;
         var body = world.CreateRigidBody();
         body.Tag = pb;
-        body.BeginCollide += arbiter => OnBeginCollide(pb, arbiter);
         pb.Body = body;
         pb.LayerName = node.Layer;
         pb.LayerIndex = LayerMask.IndexOf(node.Layer);

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -8,6 +10,7 @@ namespace Pellix.Platform;
 // Which pairs may touch, and the callbacks: contacts begun by the engine, trigger entries found by our own overlap tests.
 public sealed partial class PhysicsWorld
 {
+    private static readonly ConcurrentDictionary<Type, bool> ContactListeners = new();
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<Arbiter> _dropped = [];
@@ -75,6 +78,34 @@ public sealed partial class PhysicsWorld
         if (body is { MotionType: MotionType.Dynamic, IsActive: false, Tag: PhysicsBody pb } && pb.MovedCheck != _nextTriggerCheck)
             body.SetActivationState(true);
     }
+
+    /// <summary>
+    /// Contact events cost the engine dearly when thousands of bricks fly apart, so a body hears them
+    /// only while a component on its node overrides <see cref="Component.OnCollisionEnter"/>.
+    /// </summary>
+    private void RefreshContactListening(PhysicsBody pb)
+    {
+        var components = pb.Node.Components;
+        pb.ComponentCount = components.Count;
+        var listens = components.Any(c => !c.IsDestroyed && ListensForContacts(c));
+        if (listens == (pb.ContactHandler is not null) || pb.Body is not { } body)
+            return;
+        if (listens)
+        {
+            pb.ContactHandler = arbiter => OnBeginCollide(pb, arbiter);
+            body.BeginCollide += pb.ContactHandler;
+        }
+        else
+        {
+            body.BeginCollide -= pb.ContactHandler;
+            pb.ContactHandler = null;
+        }
+    }
+
+    private static bool ListensForContacts(Component component) =>
+        ContactListeners.GetOrAdd(component.GetType(), static type =>
+            type.GetMethod(nameof(Component.OnCollisionEnter), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Collision)])!
+                .DeclaringType != typeof(Component));
 
     /// <summary>Raised by the engine for each of the two bodies of a new contact; kept for after the step.</summary>
     private void OnBeginCollide(PhysicsBody self, Arbiter arbiter)

@@ -140,6 +140,8 @@ public sealed partial class PhysicsWorld
             if (pb.Body is not { } body)
                 continue;
             var node = pb.Node;
+            if (node.Components.Count != pb.ComponentCount)
+                RefreshContactListening(pb);
             if (!ReferenceEquals(node.Layer, pb.LayerName))
                 ChangeLayer(pb);
             if (node.TransformVersion != pb.SyncedVersion)
@@ -205,20 +207,37 @@ public sealed partial class PhysicsWorld
     /// <summary>Dynamic bodies place their nodes; one that just fell asleep writes its final placement once more.</summary>
     private void WriteBack()
     {
+        // Bricks share a parent: its inverse placement is worked out once, not once per brick.
+        SceneNode? parent = null;
+        var parentVersion = 0;
+        var toParent = Matrix4x4.Identity;
+        var toParentRotation = Quaternion.Identity;
         foreach (var pb in _bodies)
         {
             if (pb.Body is not { MotionType: MotionType.Dynamic } body)
                 continue;
             var awake = body.IsActive;
-            if (awake || pb.WasAwake)
-            {
-                var node = pb.Node;
-                node.Position = body.Position;
-                node.Rotation = body.Orientation;
-                pb.SyncedVersion = node.TransformVersion;
-                pb.MovedCheck = _nextTriggerCheck;
-            }
+            var wasAwake = pb.WasAwake;
             pb.WasAwake = awake;
+            if (!awake && !wasAwake)
+                continue;
+            var node = pb.Node;
+            if (node.Parent != parent || (parent is not null && parent.TransformVersion != parentVersion))
+            {
+                parent = node.Parent;
+                parentVersion = parent?.TransformVersion ?? 0;
+                toParent = Matrix4x4.Identity;
+                toParentRotation = Quaternion.Identity;
+                if (parent is not null)
+                {
+                    Matrix4x4.Invert(parent.WorldMatrix, out toParent);
+                    toParentRotation = Quaternion.Inverse(parent.Rotation);
+                }
+            }
+            node.LocalPosition = Vec3.Transform(body.Position, toParent);
+            node.LocalRotation = toParentRotation * body.Orientation;
+            pb.SyncedVersion = node.TransformVersion;
+            pb.MovedCheck = _nextTriggerCheck;
         }
     }
 

@@ -24,6 +24,20 @@ public sealed class CollisionTests
         Assert.True(Vec3.Distance(-Vec3.UnitY, hit.Normal) < 0.01f, $"normal {hit.Normal}");
     }
 
+    [Fact]
+    public void AListenerAddedLaterHearsTheNextContact()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var platform = scene.Platform();
+        var brick = scene.Box("Brick", new Vec3(0, 3, 0), Motion.Dynamic);
+        host.RunFrames(5);
+
+        platform.Recorder();
+        host.RunSeconds(2);
+        Assert.Equal(brick, Assert.Single(platform.Recorder().Collisions).Node);
+    }
+
     [Theory]
     [InlineData(true, 1.5f)]
     [InlineData(false, 0.5f)]

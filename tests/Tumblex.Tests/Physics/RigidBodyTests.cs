@@ -149,6 +149,36 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void BricksUnderMovedAndTurnedParentsLandInWorldSpace()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var left = scene.CreateNode("Left");
+        left.Position = new Vec3(-4, 2, 1);
+        left.Rotation = Rotations.Euler(0, 90, 0);
+        var right = scene.CreateNode("Right");
+        right.Position = new Vec3(4, 1, -2);
+        var bricks = new List<(SceneNode Brick, SceneNode Parent, Vec3 World)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var parent = i % 2 == 0 ? left : right;
+            var brick = scene.Box($"B{i}", Vec3.Zero, Motion.Dynamic);
+            brick.SetParent(parent, keepWorld: false);
+            brick.LocalPosition = new Vec3(i, 3, 0);
+            bricks.Add((brick, parent, brick.Position));
+        }
+
+        host.RunUntil(() => bricks.All(b => b.Brick.Body().IsSleeping), maxFrames: 600);
+        foreach (var (brick, parent, start) in bricks)
+        {
+            Assert.Equal(parent, brick.Parent);
+            Assert.True(Vec3.Distance(start with { Y = 0.5f }, brick.Position) < 0.03f, $"{brick.Name} at {brick.Position}, dropped from {start}");
+        }
+        Assert.Equal(new Vec3(-4, 2, 1), left.Position);
+    }
+
+    [Fact]
     public void TheSameSceneReplaysToTheSamePlacements()
     {
         static Vec3[] Run()
