@@ -9,17 +9,22 @@ using Vec3 = System.Numerics.Vector3;
 namespace Pellix.Bench.Physics;
 
 /// <summary>
-/// Step times while released bricks fly, fall onto the platform and settle, multi-threaded as in the
-/// game: a whole block blown apart at once with the strike's forces, then stepped until every brick
-/// sleeps. Per-step figures need a measured run of their own rather than a benchmark's mean.
-/// Baseline: the same release in a bare engine world. Run: dotnet run -c Release -- released-bricks
+/// Step times while released bricks fall onto the platform and settle, multi-threaded as in the game,
+/// stepped until every brick sleeps. Two releases, all bricks in one frame: a block hanging 5 units
+/// above the platform (its support blown away) dropped with the fall push, and a standing block blown
+/// apart with the strike's push. Per-step figures need a measured run of their own rather than a
+/// benchmark's mean. Baseline: the same release in a bare engine world.
+/// Run: dotnet run -c Release -- released-bricks
 /// </summary>
 internal static class ReleasedBricksRun
 {
     private const float Step = 1f / 60;
     private const int MaxSteps = 1800;
 
-    private sealed record Result(string Name, int Bricks, double Release, List<double> Steps, bool Settled)
+    private enum Release { Drop, Blast }
+
+    /// <summary>Build: adding the bricks and the first step that creates their bodies; destroy: the model's nodes destroyed at once.</summary>
+    private sealed record Result(string Name, int Bricks, double Build, double Release, List<double> Steps, bool Settled, double Destroy = double.NaN)
     {
         public double Median => Percentile(0.5);
         public double Longest => Steps.Max();
@@ -28,50 +33,69 @@ internal static class ReleasedBricksRun
 
     public static int Run()
     {
-        Platform(BrickModel.Block(10, 10, 5));
-        Bare(BrickModel.Block(10, 10, 5));
+        Platform(BrickModel.Block(10, 10, 5), Release.Blast);
+        Bare(BrickModel.Block(10, 10, 5), Release.Blast);
 
-        Console.WriteLine("bricks  world     release ms  median ms  p95 ms  longest ms  steps  settled");
-        var medians = new Dictionary<(string, int), double>();
-        foreach (var (w, d) in new[] { (10, 10), (20, 10), (20, 20) })
+        foreach (var release in new[] { Release.Drop, Release.Blast })
         {
-            var block = BrickModel.Block(w, 10, d);
-            foreach (var result in new[] { Bare(block), Platform(block) })
+            Console.WriteLine($"{release}:");
+            Console.WriteLine("bricks  world     build ms  release ms  median ms  p95 ms  longest ms  steps  settled  destroy ms");
+            var medians = new Dictionary<(string, int), double>();
+            foreach (var (w, d) in new[] { (10, 10), (20, 10), (20, 20) })
             {
-                Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2}  {result.Steps.Count,5}  {result.Settled}");
-                medians[(result.Name, result.Bricks)] = result.Median;
+                var block = BrickModel.Block(w, 10, d);
+                if (release == Release.Drop)
+                    block = [.. block.Select(p => p + new Vec3(0, 5, 0))];
+                foreach (var result in new[] { Bare(block, release), Platform(block, release) })
+                {
+                    Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Build,8:F1}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2}  {result.Steps.Count,5}  {result.Settled,-7}  {result.Destroy,10:F1}");
+                    medians[(result.Name, result.Bricks)] = result.Median;
+                }
             }
+            foreach (var name in new[] { "bare", "platform" })
+                Console.WriteLine($"{name}: median step 2,000 / 1,000 bricks = {medians[(name, 2000)] / medians[(name, 1000)]:F2}, 4,000 / 1,000 = {medians[(name, 4000)] / medians[(name, 1000)]:F2}");
         }
-        foreach (var name in new[] { "bare", "platform" })
-            Console.WriteLine($"{name}: median step 2,000 / 1,000 bricks = {medians[(name, 2000)] / medians[(name, 1000)]:F2}, 4,000 / 1,000 = {medians[(name, 4000)] / medians[(name, 1000)]:F2}");
         return 0;
     }
 
-    /// <summary>The strike's push on one exploding brick: a force, so Δv = F × step / mass, and a spin of 0.03 × F.</summary>
-    private static Vec3[] Forces(int count)
+    /// <summary>
+    /// The strike's pushes, as forces (Δv = F × step / mass): dropping a brick pushes it down by 10 to
+    /// 50; blowing one apart pushes it out and up and spins it at 0.03 × F.
+    /// </summary>
+    private static (Vec3 Force, Vec3 Spin)[] Pushes(int count, Release release)
     {
         var random = new Random(1);
         float Between(float a, float b) => a + (float)random.NextDouble() * (b - a);
-        return [.. Enumerable.Range(0, count).Select(_ => new Vec3(Between(-400, 400), Between(200, 500), Between(-100, 300)))];
+        return [.. Enumerable.Range(0, count).Select(_ =>
+        {
+            if (release == Release.Drop)
+                return (new Vec3(0, Between(-50, -10), 0), Vec3.Zero);
+            var force = new Vec3(Between(-400, 400), Between(200, 500), Between(-100, 300));
+            return (force, force * 0.03f);
+        })];
     }
 
-    private static Result Platform(Vec3[] block)
+    private static Result Platform(Vec3[] block, Release kind)
     {
         using var host = BrickModel.Host(multiThreaded: true);
         var scene = host.Scene;
         BrickModel.AddPlatform(scene, 120);
+        var watch = Stopwatch.StartNew();
         var bricks = BrickModel.AddBricks(scene, block);
+        scene.Physics.Step(Step);
+        var build = watch.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 120; i++)
             scene.Physics.Step(Step);
 
-        var forces = Forces(bricks.Count);
-        var watch = Stopwatch.StartNew();
+        var pushes = Pushes(bricks.Count, kind);
+        watch.Restart();
         for (var i = 0; i < bricks.Count; i++)
         {
             var body = bricks[i].GetComponent<RigidBody>()!;
             body.IsKinematic = false;
-            body.AddForce(forces[i]);
-            body.AngularVelocity = forces[i] * 0.03f;
+            body.AddForce(pushes[i].Force);
+            if (kind == Release.Blast)
+                body.AngularVelocity = pushes[i].Spin;
             bricks[i].Layer = "Building2";
         }
         var release = watch.Elapsed.TotalMilliseconds;
@@ -85,16 +109,20 @@ internal static class ReleasedBricksRun
             steps.Add(watch.Elapsed.TotalMilliseconds);
             settled = steps.Count % 30 == 0 && bricks.All(b => b.GetComponent<RigidBody>()!.IsSleeping);
         }
-        return new Result("platform", bricks.Count, release, steps, settled);
+        watch.Restart();
+        bricks[0].Parent!.DestroyImmediate();
+        var destroy = watch.Elapsed.TotalMilliseconds;
+        return new Result("platform", bricks.Count, build, release, steps, settled, destroy);
     }
 
-    private static Result Bare(Vec3[] block)
+    private static Result Bare(Vec3[] block, Release kind)
     {
         using var world = new World();
         var ground = world.CreateRigidBody();
         ground.Position = new JVector(0, -0.5f, 0);
         ground.AddShape(new BoxShape(120, 1, 120));
         ground.MotionType = MotionType.Static;
+        var watch = Stopwatch.StartNew();
         var bodies = new List<Jitter2.Dynamics.RigidBody>();
         foreach (var p in block)
         {
@@ -104,18 +132,20 @@ internal static class ReleasedBricksRun
             body.MotionType = MotionType.Static;
             bodies.Add(body);
         }
+        world.Step(Step, true);
+        var build = watch.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 300; i++)
             world.Step(Step, true);
 
-        var forces = Forces(bodies.Count);
-        var watch = Stopwatch.StartNew();
+        var pushes = Pushes(bodies.Count, kind);
+        watch.Restart();
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             body.MotionType = MotionType.Dynamic;
             body.SetMassInertia(1);
-            body.ApplyImpulse(forces[i] * Step);
-            body.AngularVelocity = forces[i] * 0.03f;
+            body.ApplyImpulse(pushes[i].Force * Step);
+            body.AngularVelocity = pushes[i].Spin;
         }
         var release = watch.Elapsed.TotalMilliseconds;
 
@@ -128,6 +158,6 @@ internal static class ReleasedBricksRun
             steps.Add(watch.Elapsed.TotalMilliseconds);
             settled = steps.Count % 30 == 0 && bodies.All(b => !b.IsActive);
         }
-        return new Result("bare", bodies.Count, release, steps, settled);
+        return new Result("bare", bodies.Count, build, release, steps, settled);
     }
 }

@@ -18,10 +18,14 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     /// <summary>Null until built, and again once removed from the world.</summary>
     public JitterBody? Body { get; set; }
 
-    /// <summary>Position in the world's body list, for removal without a search.</summary>
+    /// <summary>Positions in the world's lists of all and of simulating bodies, for removal without a search.</summary>
     public int ListIndex { get; set; } = -1;
+    public int DynamicIndex { get; set; } = -1;
 
+    /// <summary>Waiting to be built, to be brought up to date with its node, or to have forces applied.</summary>
     public bool Pending { get; set; }
+    public bool Dirty { get; set; }
+    public bool Forced { get; set; }
     public bool Removed { get; set; }
 
     /// <summary>The node's layer as last seen, and its index; the collision filters read the index.</summary>
@@ -48,6 +52,15 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     public bool GravityOwed { get; set; }
 
     public bool WantsDynamic => Rigid is { IsKinematic: false };
+
+    /// <summary>The node changed: look at it at the next step or query.</summary>
+    public void Touch()
+    {
+        if (Dirty || Removed)
+            return;
+        Dirty = true;
+        World.MarkDirty(this);
+    }
 
     public bool IsEmpty => Rigid is null && Colliders.Count == 0;
 

@@ -5,9 +5,14 @@ namespace Pellix.Platform;
 // The life of bodies: components join and leave, engine bodies are built, switched and removed.
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<SceneNode, PhysicsBody> _byNode = [];
     private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _dynamic = [];
     private readonly List<PhysicsBody> _pending = [];
+    private readonly List<PhysicsBody> _dirty = [];
+    private readonly List<PhysicsBody> _forced = [];
+
+    /// <summary>A body started simulating or was moved since the last step: the engine has work even if nothing is awake yet.</summary>
+    private bool _wakeExpected;
 
     internal void Attach(Collider collider)
     {
@@ -67,7 +72,19 @@ public sealed partial class PhysicsWorld
         body.MotionType = dynamic ? MotionType.Dynamic : MotionType.Static;
         if (dynamic)
             StartSimulating(pb);
+        else
+            Unlist(_dynamic, pb, pb.DynamicIndex, (b, i) => b.DynamicIndex = i);
         pb.MovedCheck = _nextTriggerCheck;
+    }
+
+    internal void MarkDirty(PhysicsBody pb) => _dirty.Add(pb);
+
+    internal void MarkForced(PhysicsBody pb)
+    {
+        if (pb.Forced)
+            return;
+        pb.Forced = true;
+        _forced.Add(pb);
     }
 
     /// <summary>A collider's size, centre or trigger flag changed: its shape leaves now and is rebuilt at the next step.</summary>
@@ -86,6 +103,7 @@ public sealed partial class PhysicsWorld
         {
             pb.Removed = true;
             pb.Body = null;
+            pb.Node.PhysicsBody = null;
             if (pb.Rigid is { } rigid)
                 rigid.Body = null;
             foreach (var c in pb.Colliders)
@@ -95,8 +113,10 @@ public sealed partial class PhysicsWorld
             }
         }
         _bodies.Clear();
-        _byNode.Clear();
+        _dynamic.Clear();
         _pending.Clear();
+        _dirty.Clear();
+        _forced.Clear();
         _triggers.Clear();
         _overlaps.Clear();
         _entries.Clear();
@@ -109,10 +129,10 @@ public sealed partial class PhysicsWorld
 
     private PhysicsBody BodyOf(SceneNode node)
     {
-        if (_byNode.TryGetValue(node, out var pb))
+        if (node.PhysicsBody is { } pb)
             return pb;
         pb = new PhysicsBody(this, node) { ListIndex = _bodies.Count };
-        _byNode[node] = pb;
+        node.PhysicsBody = pb;
         _bodies.Add(pb);
         MarkPending(pb);
         return pb;
@@ -159,12 +179,18 @@ public sealed partial class PhysicsWorld
         if (pb.WantsDynamic)
             StartSimulating(pb);
         pb.MovedCheck = _nextTriggerCheck;
+        // Its first look at the node: components that listen for contacts.
+        pb.Touch();
     }
 
-    private static void StartSimulating(PhysicsBody pb)
+    private void StartSimulating(PhysicsBody pb)
     {
         pb.Rigid!.StartSimulating(pb.Body!);
         pb.GravityOwed = true;
+        MarkForced(pb);
+        pb.DynamicIndex = _dynamic.Count;
+        _dynamic.Add(pb);
+        _wakeExpected = true;
     }
 
     private void AddShapes(PhysicsBody pb)
@@ -204,10 +230,20 @@ public sealed partial class PhysicsWorld
             pb.Body = null;
         }
         pb.Removed = true;
-        _byNode.Remove(pb.Node);
-        var last = _bodies[^1];
-        _bodies[pb.ListIndex] = last;
-        last.ListIndex = pb.ListIndex;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        pb.Node.PhysicsBody = null;
+        Unlist(_dynamic, pb, pb.DynamicIndex, (b, i) => b.DynamicIndex = i);
+        Unlist(_bodies, pb, pb.ListIndex, (b, i) => b.ListIndex = i);
+    }
+
+    /// <summary>Removes a body from one of the lists by moving the last one into its place.</summary>
+    private static void Unlist(List<PhysicsBody> list, PhysicsBody pb, int index, Action<PhysicsBody, int> setIndex)
+    {
+        if (index < 0)
+            return;
+        var last = list[^1];
+        list[index] = last;
+        setIndex(last, index);
+        list.RemoveAt(list.Count - 1);
+        setIndex(pb, -1);
     }
 }

@@ -120,24 +120,30 @@ public sealed partial class PhysicsWorld
         Sync(step);
         if (_world is not { } world)
             return;
-        world.Step(step, multiThread: !_deterministic);
+        // With nothing awake the engine's threads only cost their wake-up.
+        var multiThread = !_deterministic && (_wakeExpected || world.RigidBodies.ActiveCount > 0);
+        _wakeExpected = false;
+        world.Step(step, multiThread);
         WriteBack();
         FindTriggerEntries();
         Dispatch();
     }
 
     /// <summary>
-    /// Builds waiting bodies and brings every body up to date with its node: layer, placement and,
-    /// when <paramref name="forceStep"/> is positive, the forces added since the last step.
+    /// Builds waiting bodies and brings the bodies whose nodes changed up to date: contact
+    /// listening, layer, placement; and, when <paramref name="forceStep"/> is positive, applies the
+    /// forces added since the last step.
     /// </summary>
     private void Sync(float forceStep)
     {
         for (var i = 0; i < _pending.Count; i++)
             Build(_pending[i]);
         _pending.Clear();
-        foreach (var pb in _bodies)
+        for (var i = 0; i < _dirty.Count; i++)
         {
-            if (pb.Body is not { } body)
+            var pb = _dirty[i];
+            pb.Dirty = false;
+            if (pb.Body is null)
                 continue;
             var node = pb.Node;
             if (node.Components.Count != pb.ComponentCount)
@@ -146,9 +152,17 @@ public sealed partial class PhysicsWorld
                 ChangeLayer(pb);
             if (node.TransformVersion != pb.SyncedVersion)
                 Place(pb);
-            if (forceStep > 0 && pb.Rigid is { } rigid)
+        }
+        _dirty.Clear();
+        if (forceStep <= 0)
+            return;
+        foreach (var pb in _forced)
+        {
+            pb.Forced = false;
+            if (pb is { Body: { } body, Rigid: { } rigid })
                 ApplyForces(pb, body, rigid, forceStep);
         }
+        _forced.Clear();
     }
 
     /// <summary>
@@ -184,9 +198,15 @@ public sealed partial class PhysicsWorld
         body.Position = node.Position;
         body.Orientation = node.Rotation;
         if (rescaled)
+        {
             AddShapes(pb);
+            if (body.MotionType == MotionType.Dynamic)
+                body.SetMassInertia(pb.Rigid!.Mass);
+        }
         pb.SyncedVersion = node.TransformVersion;
         pb.MovedCheck = _nextTriggerCheck;
+        if (body.MotionType == MotionType.Dynamic)
+            _wakeExpected = true;
     }
 
     private void ChangeLayer(PhysicsBody pb)
@@ -212,10 +232,9 @@ public sealed partial class PhysicsWorld
         var parentVersion = 0;
         var toParent = Matrix4x4.Identity;
         var toParentRotation = Quaternion.Identity;
-        foreach (var pb in _bodies)
+        foreach (var pb in _dynamic)
         {
-            if (pb.Body is not { MotionType: MotionType.Dynamic } body)
-                continue;
+            var body = pb.Body!;
             var awake = body.IsActive;
             var wasAwake = pb.WasAwake;
             pb.WasAwake = awake;
@@ -234,8 +253,11 @@ public sealed partial class PhysicsWorld
                     toParentRotation = Quaternion.Inverse(parent.Rotation);
                 }
             }
+            // Marked as looked at, so writing its own node does not queue it for the next sync.
+            pb.Dirty = true;
             node.LocalPosition = Vec3.Transform(body.Position, toParent);
             node.LocalRotation = toParentRotation * body.Orientation;
+            pb.Dirty = false;
             pb.SyncedVersion = node.TransformVersion;
             pb.MovedCheck = _nextTriggerCheck;
         }

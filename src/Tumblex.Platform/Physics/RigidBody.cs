@@ -107,7 +107,10 @@ public sealed class RigidBody : Component
         if (_isKinematic)
             return;
         if (mode == ForceMode.Force)
+        {
             PendingForce += force;
+            Body?.World.MarkForced(Body);
+        }
         else if (Simulated is { } body)
             body.ApplyImpulse(force);
         else

@@ -9,6 +9,7 @@ public sealed class SceneNode
     private Quaternion _localRotation = Quaternion.Identity;
     private Vec3 _localScale = Vec3.One;
     private bool _activeSelf = true;
+    private string _layer = "Default";
 
     internal SceneNode(Scene scene, string name)
     {
@@ -19,7 +20,11 @@ public sealed class SceneNode
     public Scene Scene { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public string Layer { get; set; } = "Default";
+    public string Layer
+    {
+        get => _layer;
+        set { _layer = value; PhysicsBody?.Touch(); }
+    }
     public SceneNode? Parent { get; private set; }
     public IReadOnlyList<SceneNode> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -28,6 +33,9 @@ public sealed class SceneNode
 
     /// <summary>Raised after the node's local or world placement changed (also through a parent).</summary>
     internal int TransformVersion { get; private set; }
+
+    /// <summary>The physics world's record of this node; told when placement, layer or components change, so still bodies cost nothing.</summary>
+    internal PhysicsBody? PhysicsBody { get; set; }
 
     public Vec3 LocalPosition
     {
@@ -148,6 +156,7 @@ public sealed class SceneNode
         component.Attach(this);
         _components.Add(component);
         Scene.OnComponentAdded(component);
+        PhysicsBody?.Touch();
         return component;
     }
 
@@ -224,6 +233,7 @@ public sealed class SceneNode
     private void TouchTransform()
     {
         TransformVersion++;
+        PhysicsBody?.Touch();
         foreach (var child in _children)
             child.TouchTransform();
     }
