@@ -92,6 +92,48 @@ public sealed class RaycastTests
         Assert.Equal(7.5f, hit.Distance, 1e-4f);
     }
 
+    [Fact]
+    public void ACastSeesTheColliderAsItsNodeAndSettingsChangeIt()
+    {
+        using var host = new HeadlessHost();
+        var box = host.Scene.Box("Box", new Vec3(0, 0, 5), Motion.Kinematic);
+        var collider = box.GetComponent<BoxCollider>()!;
+        float Distance() => host.Scene.Physics.Raycast(AlongZ, out var hit) ? hit.Distance : float.NaN;
+        host.RunFrame();
+        Assert.Equal(4.5f, Distance(), 1e-4f);
+
+        box.LocalScale = new Vec3(1, 1, 3);
+        Assert.Equal(3.5f, Distance(), 1e-4f);
+        collider.Size = new Vec3(1, 1, 2);
+        Assert.Equal(2f, Distance(), 1e-4f);
+        collider.Center = new Vec3(0, 0, 1);
+        Assert.Equal(5f, Distance(), 1e-4f);
+        box.Rotation = Rotations.Euler(0, 90, 0);
+        // Turned a quarter, the long side lies along x and the centre offset points along it too.
+        Assert.Equal(4.5f, Distance(), 1e-4f);
+
+        // A sphere stays round and takes the largest scale: radius 0.25 × 4.
+        var ball = host.Scene.Ball("Ball", new Vec3(0, 0, 4), radius: 0.25f);
+        ball.LocalScale = new Vec3(1, 4, 2);
+        Assert.Equal(3f, Distance(), 1e-4f);
+        ball.GetComponent<SphereCollider>()!.Radius = 0.5f;
+        Assert.Equal(2f, Distance(), 1e-4f);
+    }
+
+    [Fact]
+    public void AColliderTurnedIntoATriggerLetsABodyThrough()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var platform = scene.Platform();
+        var brick = scene.Box("Brick", new Vec3(0, 1, 0), Motion.Dynamic);
+        Assert.True(host.RunUntil(() => brick.Body().IsSleeping, maxFrames: 600));
+
+        platform.GetComponent<BoxCollider>()!.IsTrigger = true;
+        host.RunSeconds(1);
+        Assert.True(brick.Position.Y < -2, $"still held at {brick.Position}");
+    }
+
     public enum Removal { DestroyImmediate, Destroy, Deactivate, DisableCollider }
 
     [Theory]
