@@ -6,7 +6,8 @@ namespace Pellix.Bench.Rendering;
 
 /// <summary>
 /// One window frame of a solid block of bricks sharing one gradient material: drawn batched (a merged
-/// mesh of the visible faces) against one draw call per brick. Needs a display: run under xvfb-run.
+/// mesh of the visible faces) against one draw call per brick, and batched while a tenth of the bricks
+/// move (drawn instanced). Needs a display: run under xvfb-run.
 /// </summary>
 [InProcess]
 [WarmupCount(3)]
@@ -15,6 +16,7 @@ namespace Pellix.Bench.Rendering;
 public class BrickDrawingBench
 {
     private WindowHost _host = null!;
+    private SceneNode[] _bricks = [];
 
     [Params(5_000, 20_000)]
     public int Bricks { get; set; }
@@ -33,12 +35,13 @@ public class BrickDrawingBench
         material.SetVector("_TopColor", new Vector4(1f, 0.66f, 0.25f, 1));
         material.SetVector("_BottomColor", new Vector4(0.36f, 0.27f, 0.86f, 1));
         material.SetFloat("_TopPosY", side);
+        _bricks = new SceneNode[Bricks];
         scene.Build(() =>
         {
             var model = scene.CreateNode("Model");
             for (var i = 0; i < Bricks; i++)
             {
-                var brick = scene.CreateNode($"Brick_{i}", model);
+                var brick = _bricks[i] = scene.CreateNode($"Brick_{i}", model);
                 brick.LocalPosition = new Vector3(i % side, i / (side * side), i / side % side);
                 brick.AddComponent<MeshRenderer>().Material = material;
             }
@@ -65,6 +68,16 @@ public class BrickDrawingBench
     public void Batched()
     {
         _host.BatchCubes = true;
+        Frame();
+    }
+
+    /// <summary>The top tenth of the block rises a little every frame, as released bricks would move.</summary>
+    [Benchmark]
+    public void BatchedWithATenthMoving()
+    {
+        _host.BatchCubes = true;
+        for (var i = Bricks - Bricks / 10; i < Bricks; i++)
+            _bricks[i].LocalPosition += new Vector3(0, 0.001f, 0);
         Frame();
     }
 

@@ -68,15 +68,17 @@ internal sealed class BrickBatcher
     {
         Build++;
         Merged.Clear();
-        var occupied = new HashSet<BrickMesh.Int3>();
-        var worlds = new Matrix4x4[_standing.Count];
+        var placed = new (Matrix4x4 World, BrickMesh.Int3? Cell)[_standing.Count];
+        var cells = new List<BrickMesh.Int3>(_standing.Count);
         for (var i = 0; i < _standing.Count; i++)
         {
-            worlds[i] = _standing[i].Node.WorldMatrix;
-            if (BrickMesh.GridCell(worlds[i]) is { } cell)
-                occupied.Add(cell);
+            var world = _standing[i].Node.WorldMatrix;
+            placed[i] = (world, BrickMesh.GridCell(world));
+            if (placed[i].Cell is { } cell)
+                cells.Add(cell);
         }
-        var byMaterial = new Dictionary<Material, List<Matrix4x4>>(ReferenceEqualityComparer.Instance);
+        var occupied = new GridOccupancy(cells);
+        var byMaterial = new Dictionary<Material, List<(Matrix4x4, BrickMesh.Int3?)>>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < _standing.Count; i++)
         {
             var r = _standing[i];
@@ -84,7 +86,7 @@ internal sealed class BrickBatcher
             r.MergedMaterial = r.Material;
             if (!byMaterial.TryGetValue(r.Material!, out var list))
                 byMaterial[r.Material!] = list = [];
-            list.Add(worlds[i]);
+            list.Add(placed[i]);
         }
         foreach (var (material, list) in byMaterial)
             Merged[material] = BrickMesh.Build(list, occupied);

@@ -13,9 +13,13 @@ internal static class BrickMesh
 
     internal sealed class Chunk
     {
-        public readonly List<float> Positions = [];
-        public readonly List<float> Normals = [];
-        public readonly List<ushort> Indices = [];
+        private float[] _positions = new float[1024 * 12];
+        private float[] _normals = new float[1024 * 12];
+        private ushort[] _indices = new ushort[1024 * 6];
+
+        public ReadOnlySpan<float> Positions => _positions.AsSpan(0, VertexCount * 3);
+        public ReadOnlySpan<float> Normals => _normals.AsSpan(0, VertexCount * 3);
+        public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, FaceCount * 6);
         public int FaceCount { get; private set; }
         public int VertexCount => FaceCount * 4;
 
@@ -24,13 +28,30 @@ internal static class BrickMesh
 
         public void AddFace(ReadOnlySpan<Vec3> corners, Vec3 normal, int unitFaces = 1)
         {
-            var v = (ushort)VertexCount;
-            foreach (var c in corners)
+            if ((FaceCount + 1) * 12 > _positions.Length)
             {
-                Positions.AddRange([c.X, c.Y, c.Z]);
-                Normals.AddRange([normal.X, normal.Y, normal.Z]);
+                Array.Resize(ref _positions, _positions.Length * 2);
+                Array.Resize(ref _normals, _normals.Length * 2);
+                Array.Resize(ref _indices, _indices.Length * 2);
             }
-            Indices.AddRange([v, (ushort)(v + 1), (ushort)(v + 2), v, (ushort)(v + 2), (ushort)(v + 3)]);
+            var v = VertexCount;
+            for (var i = 0; i < 4; i++)
+            {
+                var k = (v + i) * 3;
+                _positions[k] = corners[i].X;
+                _positions[k + 1] = corners[i].Y;
+                _positions[k + 2] = corners[i].Z;
+                _normals[k] = normal.X;
+                _normals[k + 1] = normal.Y;
+                _normals[k + 2] = normal.Z;
+            }
+            var j = FaceCount * 6;
+            _indices[j] = (ushort)v;
+            _indices[j + 1] = (ushort)(v + 1);
+            _indices[j + 2] = (ushort)(v + 2);
+            _indices[j + 3] = (ushort)v;
+            _indices[j + 4] = (ushort)(v + 2);
+            _indices[j + 5] = (ushort)(v + 3);
             FaceCount++;
             UnitFaces += unitFaces;
         }
@@ -79,16 +100,20 @@ internal static class BrickMesh
     }
 
     /// <summary>Builds the visible faces of <paramref name="cubes"/>; <paramref name="occupied"/> holds every grid cell that hides a neighbour's face.</summary>
-    public static List<Chunk> Build(IReadOnlyList<Matrix4x4> cubes, HashSet<Int3> occupied)
+    public static List<Chunk> Build(IReadOnlyList<Matrix4x4> cubes, GridOccupancy occupied) =>
+        Build(cubes.Select(m => (m, GridCell(m))).ToList(), occupied);
+
+    /// <summary>As above, with each cube's grid cell (null off the grid) worked out already.</summary>
+    public static List<Chunk> Build(IReadOnlyList<(Matrix4x4 World, Int3? Cell)> cubes, GridOccupancy occupied)
     {
         var chunks = new List<Chunk>();
         Span<Vec3> corners = stackalloc Vec3[4];
 
         // Visible grid faces, by direction and plane, as (u, v) cells of that plane.
-        var planes = new Dictionary<(int Face, int Plane), HashSet<(int U, int V)>>();
-        foreach (var world in cubes)
+        var planes = new Dictionary<(int Face, int Plane), List<(int U, int V)>>();
+        foreach (var (world, gridCell) in cubes)
         {
-            if (GridCell(world) is { } cell)
+            if (gridCell is { } cell)
             {
                 for (var f = 0; f < Faces.Length; f++)
                 {
@@ -96,9 +121,9 @@ internal static class BrickMesh
                     if (occupied.Contains(cell + n))
                         continue;
                     var key = (f, Int3.Dot(cell, n));
-                    if (!planes.TryGetValue(key, out var set))
-                        planes[key] = set = [];
-                    set.Add((Int3.Dot(cell, u), Int3.Dot(cell, v)));
+                    if (!planes.TryGetValue(key, out var list))
+                        planes[key] = list = [];
+                    list.Add((Int3.Dot(cell, u), Int3.Dot(cell, v)));
                 }
                 continue;
             }
@@ -118,27 +143,35 @@ internal static class BrickMesh
         {
             var (n, u, v) = Faces[f];
             var (nv, uv, vv) = (n.ToVec3(), u.ToVec3(), v.ToVec3());
+            var (minU, minV, maxU, maxV) = (int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+            foreach (var (cu, cv) in cells)
+                (minU, minV, maxU, maxV) = (Math.Min(minU, cu), Math.Min(minV, cv), Math.Max(maxU, cu), Math.Max(maxV, cv));
+            var width = maxU - minU + 1;
+            var mask = new bool[width * (maxV - minV + 1)];
+            foreach (var (cu, cv) in cells)
+                mask[(cv - minV) * width + cu - minU] = true;
+
             // Greedy: from each free cell in row order, grow along u, then grow whole rows along v.
-            foreach (var (u0, v0) in cells.OrderBy(c => c.V).ThenBy(c => c.U).ToArray())
-            {
-                if (!cells.Contains((u0, v0)))
-                    continue;
-                var width = 1;
-                while (cells.Contains((u0 + width, v0)))
-                    width++;
-                var height = 1;
-                while (Enumerable.Range(u0, width).All(x => cells.Contains((x, v0 + height))))
-                    height++;
-                for (var y = v0; y < v0 + height; y++)
-                    for (var x = u0; x < u0 + width; x++)
-                        cells.Remove((x, y));
-                var origin = nv * (plane + 0.5f) + uv * (u0 - 0.5f) + vv * (v0 - 0.5f);
-                corners[0] = origin;
-                corners[1] = origin + uv * width;
-                corners[2] = origin + uv * width + vv * height;
-                corners[3] = origin + vv * height;
-                ChunkFor(chunks).AddFace(corners, nv, width * height);
-            }
+            for (var row = 0; row * width < mask.Length; row++)
+                for (var col = 0; col < width; col++)
+                {
+                    if (!mask[row * width + col])
+                        continue;
+                    var w = 1;
+                    while (col + w < width && mask[row * width + col + w])
+                        w++;
+                    var h = 1;
+                    while ((row + h) * width < mask.Length && mask.AsSpan((row + h) * width + col, w).IndexOf(false) < 0)
+                        h++;
+                    for (var y = row; y < row + h; y++)
+                        mask.AsSpan(y * width + col, w).Clear();
+                    var origin = nv * (plane + 0.5f) + uv * (minU + col - 0.5f) + vv * (minV + row - 0.5f);
+                    corners[0] = origin;
+                    corners[1] = origin + uv * w;
+                    corners[2] = origin + uv * w + vv * h;
+                    corners[3] = origin + vv * h;
+                    ChunkFor(chunks).AddFace(corners, nv, w * h);
+                }
         }
         return chunks;
     }
@@ -149,4 +182,49 @@ internal static class BrickMesh
             chunks.Add(new Chunk());
         return chunks[^1];
     }
+}
+
+/// <summary>The grid cells taken by standing cubes, as a bit grid over their bounding box (a set when that box is huge).</summary>
+internal sealed class GridOccupancy
+{
+    private const long MaxGridCells = 1L << 26;
+
+    private readonly BrickMesh.Int3 _min;
+    private readonly (int X, int Y, int Z) _size;
+    private readonly System.Collections.BitArray? _bits;
+    private readonly HashSet<BrickMesh.Int3>? _set;
+
+    public GridOccupancy(IReadOnlyCollection<BrickMesh.Int3> cells)
+    {
+        if (cells.Count == 0)
+            return;
+        var (min, max) = (cells.First(), cells.First());
+        foreach (var c in cells)
+        {
+            min = new(Math.Min(min.X, c.X), Math.Min(min.Y, c.Y), Math.Min(min.Z, c.Z));
+            max = new(Math.Max(max.X, c.X), Math.Max(max.Y, c.Y), Math.Max(max.Z, c.Z));
+        }
+        _min = min;
+        _size = (max.X - min.X + 1, max.Y - min.Y + 1, max.Z - min.Z + 1);
+        if ((long)_size.X * _size.Y * _size.Z > MaxGridCells)
+        {
+            _set = [.. cells];
+            return;
+        }
+        _bits = new System.Collections.BitArray(_size.X * _size.Y * _size.Z);
+        foreach (var c in cells)
+            _bits[Index(c)] = true;
+    }
+
+    public bool Contains(BrickMesh.Int3 c)
+    {
+        if (_set is not null)
+            return _set.Contains(c);
+        if (_bits is null)
+            return false;
+        var (x, y, z) = (c.X - _min.X, c.Y - _min.Y, c.Z - _min.Z);
+        return (uint)x < (uint)_size.X && (uint)y < (uint)_size.Y && (uint)z < (uint)_size.Z && _bits[Index(c)];
+    }
+
+    private int Index(BrickMesh.Int3 c) => ((c.Y - _min.Y) * _size.Z + c.Z - _min.Z) * _size.X + c.X - _min.X;
 }

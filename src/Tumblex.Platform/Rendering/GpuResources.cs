@@ -89,9 +89,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public static Mesh Upload(BrickMesh.Chunk chunk)
     {
         var mesh = new Mesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.FaceCount * 2 };
-        mesh.Vertices = Copy<float>(CollectionsMarshal.AsSpan(chunk.Positions));
-        mesh.Normals = Copy<float>(CollectionsMarshal.AsSpan(chunk.Normals));
-        mesh.Indices = Copy<ushort>(CollectionsMarshal.AsSpan(chunk.Indices));
+        mesh.Vertices = Copy(chunk.Positions);
+        mesh.Normals = Copy(chunk.Normals);
+        mesh.Indices = Copy(chunk.Indices);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

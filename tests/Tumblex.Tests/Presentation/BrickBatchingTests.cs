@@ -13,7 +13,7 @@ public sealed class BrickBatchingTests : IDisposable
 
     private static List<BrickMesh.Chunk> BuildGrid(params Matrix4x4[] cubes)
     {
-        var occupied = cubes.Select(m => BrickMesh.GridCell(m)).OfType<BrickMesh.Int3>().ToHashSet();
+        var occupied = new GridOccupancy(cubes.Select(m => BrickMesh.GridCell(m)).OfType<BrickMesh.Int3>().ToList());
         return BrickMesh.Build(cubes, occupied);
     }
 
@@ -57,7 +57,7 @@ public sealed class BrickBatchingTests : IDisposable
         Assert.Equal(18_000, Faces(chunks));
         Assert.True(chunks.Count >= 2);
         Assert.All(chunks, c => Assert.True(c.VertexCount <= 65_536));
-        Assert.All(chunks, c => Assert.All(c.Indices.Take(c.FaceCount * 6), i => Assert.True(i < c.VertexCount)));
+        Assert.All(chunks, c => Assert.All(c.Indices.ToArray(), i => Assert.True(i < c.VertexCount)));
     }
 
     [Fact]

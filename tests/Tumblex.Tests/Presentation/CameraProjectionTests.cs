@@ -86,7 +86,7 @@ public sealed class CameraProjectionTests : IDisposable
     {
         // The view mirrors OpenGL's right-handed one, so outward counter-clockwise faces come out clockwise.
         var camera = CameraAt(new Vec3(0, 0, -5), Vec3.Zero);
-        var chunk = BrickMesh.Build([Matrix4x4.Identity], []).Single();
+        var chunk = BrickMesh.Build([Matrix4x4.Identity], new GridOccupancy([])).Single();
         var toCamera = Enumerable.Range(0, chunk.FaceCount)
             .Single(f => chunk.Normals[f * 12 + 2] < -0.5f); // the face with normal −z
 

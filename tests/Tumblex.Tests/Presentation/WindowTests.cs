@@ -7,11 +7,16 @@ namespace Pellix.Tests.Presentation;
 /// <summary>A fact that needs an X display; skipped without one (CI runs these under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(string? tool = null)
     {
         if (!WindowHost.HasDisplay())
             Skip = "needs a display: run under xvfb-run";
+        else if (tool is not null && !OnPath(tool))
+            Skip = $"needs {tool}";
     }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => File.Exists(Path.Combine(dir, tool)));
 }
 
 /// <summary>The game executable in a child process, so a crash of the window library cannot take the test run down.</summary>
@@ -22,20 +27,41 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Exit, string Out, string Err) RunGame(bool withDisplay, params string[] args)
+    private (int Exit, string Out, string Err) RunGame(bool withDisplay, params string[] args) =>
+        Finish(Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), .. args], withDisplay));
+
+    private Process Start(string file, IEnumerable<string> args, bool withDisplay = true)
     {
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"));
+        var start = new ProcessStartInfo(file) { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = _folder;
         if (!withDisplay)
             start.Environment.Remove("DISPLAY");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
+    }
+
+    private static (int Exit, string Out, string Err) Finish(Process process)
+    {
+        using (process)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"{process.StartInfo.FileName} did not exit");
+            }
+            return (process.ExitCode, stdout.Result, stderr.Result);
+        }
+    }
+
+    /// <summary>Builds the demo scene headless at the window's size, to ask where things are on screen.</summary>
+    private T Headless<T>(Func<Scene, T> ask)
+    {
+        using var host = new HeadlessHost(new Settings(_folder), screenWidth: 540, screenHeight: 960);
+        DemoScene.Build(host.Scene);
+        return ask(host.Scene);
     }
 
     [Fact]
@@ -58,13 +84,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(exit == 0, stderr);
         Assert.True(File.Exists(path));
-        // Where the marker must be, from the same scene built headless at the window's size.
-        Vec2 expected;
-        using (var host = new HeadlessHost(new Settings(_folder), screenWidth: 540, screenHeight: 960))
-        {
-            DemoScene.Build(host.Scene);
-            expected = Camera.Main!.WorldToScreenPoint(DemoScene.MarkerPosition);
-        }
+        var expected = Headless(_ => Camera.Main!.WorldToScreenPoint(DemoScene.MarkerPosition));
         var image = Raylib.LoadImage(path);
         try
         {
@@ -82,6 +102,40 @@ public sealed class WindowTests : IDisposable
             var (mx, my) = ((int)expected.X, (int)expected.Y);
             Assert.True(Red(mx, my), $"no marker at ({mx}, {my}): {At(mx, my)}");
             Assert.False(Red(image.Width - 1 - mx, my), "the marker shows mirrored");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact("xdotool")]
+    public void A_real_mouse_click_in_the_window_presses_the_button()
+    {
+        var path = Path.Combine(_folder, "clicked.png");
+        var button = Headless(scene => scene.FindFirst<UiButton>()!.Node.GetComponent<UiRect>()!.ScreenRect.Center);
+        var label = Headless(scene => scene.FindFirst<UiText>()!.Node.GetComponent<UiRect>()!.ScreenRect);
+
+        var game = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--frames", "240", "--screenshot", path]);
+        var (_, window, _) = Finish(Start("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Tumblex$"]));
+        // Give the window a moment to run its first frames; move there, press, hold a few frames, let go
+        // (a press and release within one frame would go unseen).
+        var (clicked, _, clickError) = Finish(Start("xdotool", ["sleep", "0.5", "mousemove", "--window", window.Trim().Split('\n')[0],
+            $"{button.X:F0}", $"{button.Y:F0}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"]));
+        var (exit, _, stderr) = Finish(game);
+
+        Assert.True(clicked == 0, clickError);
+        Assert.True(exit == 0, stderr);
+        // The click lengthens the label ("… · turned 1×"): dark text now reaches its left part, which was sky.
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var dark = 0;
+            for (var y = (int)label.Y; y < label.Y + label.Height; y++)
+                for (var x = (int)label.X; x < label.X + label.Width * 0.25f; x++)
+                    if (Raylib.GetImageColor(image, x, y) is { R: < 100, G: < 100, B: < 120 })
+                        dark++;
+            Assert.True(dark > 20, $"{dark} dark pixels in the label's left quarter");
         }
         finally
         {
