@@ -52,6 +52,12 @@ public class BrickDrawingBench
             camera.AddComponent<Camera>();
         });
         Frame();
+        _host.BatchCubes = false;
+        Frame();
+        var perBrick = _host.DrawCalls;
+        _host.BatchCubes = true;
+        Frame();
+        Console.WriteLine($"// {Bricks} bricks: {_host.DrawCalls} draw calls batched, {perBrick} one per brick");
     }
 
     [GlobalCleanup]

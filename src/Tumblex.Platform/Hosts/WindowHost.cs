@@ -47,6 +47,9 @@ public sealed partial class WindowHost : IDisposable
         set => _sceneRenderer.BatchCubes = value;
     }
 
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    internal int DrawCalls => _sceneRenderer.DrawCalls;
+
     /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
     public static bool HasDisplay()
     {

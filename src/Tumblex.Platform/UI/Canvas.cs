@@ -22,14 +22,6 @@ public sealed class Canvas : Component
     /// <summary>The canvas's size in canvas units.</summary>
     public Vec2 Size => new Vec2(Scene.Input.ScreenWidth, Scene.Input.ScreenHeight) / ScaleFactor;
 
-    /// <summary>A point in canvas units (origin at the canvas's centre, y up) on the screen, in pixels from the top-left.</summary>
-    public Vec2 CanvasToScreen(Vec2 canvasPoint)
-    {
-        var s = ScaleFactor;
-        var size = Size;
-        return new Vec2((canvasPoint.X + size.X / 2) * s, Scene.Input.ScreenHeight - (canvasPoint.Y + size.Y / 2) * s);
-    }
-
     /// <summary>Stands the canvas in front of its camera, one canvas unit to the matching share of the view.</summary>
     internal void PlaceInFrontOfCamera()
     {
