@@ -56,7 +56,7 @@ public sealed partial class CalculationThread
     {
         var floating = new List<TsfmPosition>();
         var copy = new List<TsfmPosition>(cubes);
-        var runs = CalcSlices(1, copy);
+        var runs = Slices(1, copy, out var positions);
         if (runs is null)
             return floating;
         // The copy is sorted by height now, so each run's records are one stretch of it.
@@ -65,9 +65,9 @@ public sealed partial class CalculationThread
         {
             Log.Info(Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
             var from = at;
-            while (at < copy.Count && BrickGrid.Level(copy[at].Position.Y) <= run.EndIndex)
+            while (at < positions.Length && BrickGrid.Level(positions[at].Y) <= run.EndIndex)
                 at++;
-            if (at > from && BrickGrid.Level(copy[from].Position.Y) != 0)
+            if (at > from && BrickGrid.Level(positions[from].Y) != 0)
                 floating.AddRange(CollectionsMarshal.AsSpan(copy)[from..at]);
         }
         return floating;
@@ -77,25 +77,21 @@ public sealed partial class CalculationThread
     /// The runs of consecutive occupied levels along an axis (0 x, 1 y, 2 z), ascending, both ends
     /// inclusive; absent for an empty list. Sorts <paramref name="cubes"/> along the axis.
     /// </summary>
-    internal static List<IndexRecorder>? CalcSlices(int xyz, List<TsfmPosition> cubes)
+    internal static List<IndexRecorder>? CalcSlices(int xyz, List<TsfmPosition> cubes) => Slices(xyz, cubes, out _);
+
+    private static List<IndexRecorder>? Slices(int xyz, List<TsfmPosition> cubes, out Vec3[] positions)
     {
+        positions = [];
         if (cubes.Count == 0)
             return null;
-        IComparer<TsfmPosition>? comparer = xyz switch
-        {
-            0 => new Comparers.TsfmPositionXComparer(),
-            1 => new Comparers.TsfmPositionYComparer(),
-            2 => new Comparers.TsfmPositionZComparer(),
-            _ => null,
-        };
-        if (comparer is null)
+        if (xyz is < 0 or > 2)
             return [];
-        cubes.Sort(comparer);
+        positions = SortAlong(cubes, xyz);
         var runs = new List<IndexRecorder>();
         IndexRecorder? run = null;
-        foreach (var cube in cubes)
+        foreach (var p in positions)
         {
-            var level = BrickGrid.Level(cube.Position[xyz]);
+            var level = BrickGrid.Level(p[xyz]);
             // Sorted, so a level is the run's end or at most one past it when the run goes on.
             if (run is not null && level <= run.EndIndex + 1)
             {
@@ -106,6 +102,44 @@ public sealed partial class CalculationThread
             runs.Add(run);
         }
         return runs;
+    }
+
+    /// <summary>
+    /// Sorts <paramref name="cubes"/> along an axis into exactly the order that a list sort with the
+    /// record comparer of that axis gives (equal coordinates included: that order is not fixed, but it
+    /// is repeatable). The runtime sorts every element type with one algorithm, so sorting copies of
+    /// the coordinates, compared as the comparer compares them, makes the same moves without chasing
+    /// the records. Returns the positions in their new order.
+    /// </summary>
+    private static Vec3[] SortAlong(List<TsfmPosition> cubes, int axis)
+    {
+        var records = CollectionsMarshal.AsSpan(cubes);
+        var before = records.ToArray();
+        var unsorted = new Vec3[before.Length];
+        var slots = new Slot[before.Length];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            unsorted[i] = before[i].Position;
+            slots[i] = new Slot(unsorted[i][axis], i);
+        }
+        Array.Sort(slots, SlotComparer.Instance);
+        var positions = new Vec3[slots.Length];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            records[i] = before[slots[i].Index];
+            positions[i] = unsorted[slots[i].Index];
+        }
+        return positions;
+    }
+
+    private readonly record struct Slot(float Key, int Index);
+
+    // Compares as the record comparers do: 1 when left is greater, -1 when not equal, else 0.
+    private sealed class SlotComparer : IComparer<Slot>
+    {
+        public static readonly SlotComparer Instance = new();
+
+        public int Compare(Slot left, Slot right) => left.Key > right.Key ? 1 : left.Key != right.Key ? -1 : 0;
     }
 
     /// <summary>
@@ -133,12 +167,9 @@ public sealed partial class CalculationThread
 
         public StoreyClimb(List<TsfmPosition> cubes, WorkerContext? context)
         {
-            cubes.Sort(new Comparers.TsfmPositionYComparer());
+            var positions = SortAlong(cubes, 1);
             _cubes = cubes;
             _context = context;
-            var positions = new Vec3[cubes.Count];
-            for (var i = 0; i < positions.Length; i++)
-                positions[i] = cubes[i].Position;
             _cells = new CellIndex(positions);
             _state = new byte[positions.Length];
             Span = BrickGrid.Level(positions[^1].Y - positions[0].Y);

@@ -14,22 +14,51 @@ internal sealed class CellIndex
     private readonly Vec3[] _positions;
     private readonly int[] _heads;
     private readonly int[] _next;
+    // Dense: one bucket per cell of the occupied box, storey by storey, so that the cells of one
+    // storey lie together in memory. Sparse models hash their cells instead.
+    private readonly bool _dense;
+    private readonly long _minX, _minY, _minZ, _sizeX, _sizeY, _sizeZ;
     private readonly int _shift;
 
     public CellIndex(Vec3[] positions)
     {
         _positions = positions;
-        var bits = Math.Max(4, System.Numerics.BitOperations.Log2((uint)positions.Length) + 2);
-        _shift = 64 - bits;
-        _heads = new int[1 << bits];
-        Array.Fill(_heads, -1);
         _next = new int[positions.Length];
+        long minX = long.MaxValue, minY = long.MaxValue, minZ = long.MaxValue;
+        long maxX = long.MinValue, maxY = long.MinValue, maxZ = long.MinValue;
+        foreach (var p in positions)
+        {
+            if (!IsFinite(p))
+                continue;
+            long x = Cell(p.X), y = Cell(p.Y), z = Cell(p.Z);
+            (minX, maxX) = (Math.Min(minX, x), Math.Max(maxX, x));
+            (minY, maxY) = (Math.Min(minY, y), Math.Max(maxY, y));
+            (minZ, maxZ) = (Math.Min(minZ, z), Math.Max(maxZ, z));
+        }
+        (_minX, _minY, _minZ) = (minX, minY, minZ);
+        (_sizeX, _sizeY, _sizeZ) = (maxX - minX + 1, maxY - minY + 1, maxZ - minZ + 1);
+        var budget = 4L * positions.Length + 4096;
+        // Sizes that overflowed come out as zero or less.
+        _dense = maxX >= minX && _sizeX > 0 && _sizeY > 0 && _sizeZ > 0
+            && _sizeX <= budget && _sizeY <= budget && _sizeZ <= budget
+            && _sizeX * _sizeY <= budget && _sizeX * _sizeY * _sizeZ <= budget;
+        int buckets;
+        if (_dense)
+            buckets = (int)(_sizeX * _sizeY * _sizeZ);
+        else
+        {
+            var bits = Math.Max(4, System.Numerics.BitOperations.Log2((uint)positions.Length) + 2);
+            _shift = 64 - bits;
+            buckets = 1 << bits;
+        }
+        _heads = new int[buckets];
+        Array.Fill(_heads, -1);
         // Filled from the back so that each bucket's chain runs in ascending entry order.
         for (var i = positions.Length - 1; i >= 0; i--)
         {
             var p = positions[i];
             // A position with an infinite or NaN coordinate coincides with nothing.
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            if (!IsFinite(p))
                 continue;
             var bucket = Bucket(Cell(p.X), Cell(p.Y), Cell(p.Z));
             _next[i] = _heads[bucket];
@@ -42,22 +71,32 @@ internal sealed class CellIndex
     /// <summary>Appends every entry that coincides with <paramref name="point"/> to <paramref name="found"/>, ascending and each once.</summary>
     public void FindAll(Vec3 point, List<int> found)
     {
-        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
+        double x = point.X, y = point.Y, z = point.Z;
+        double cx = Math.Round(x), cy = Math.Round(y), cz = Math.Round(z);
+        // An infinite or NaN coordinate fails every test below and the coincidence test.
+        if (Math.Abs(x - cx) > 0.5 - Reach || Math.Abs(y - cy) > 0.5 - Reach || Math.Abs(z - cz) > 0.5 - Reach)
+        {
+            FindNearBorder(point, found);
             return;
-        long x0 = Cell(point.X - Reach), x1 = Cell(point.X + Reach);
-        long y0 = Cell(point.Y - Reach), y1 = Cell(point.Y + Reach);
-        long z0 = Cell(point.Z - Reach), z1 = Cell(point.Z + Reach);
+        }
+        Collect(Bucket((long)cx, (long)cy, (long)cz), point, found);
+    }
+
+    // Near a cell border whatever coincides may lie in the next cell too: up to eight cells, which may
+    // report out of order (or twice, when they share a bucket).
+    private void FindNearBorder(Vec3 point, List<int> found)
+    {
+        var (x0, x1) = Cells(point.X);
+        var (y0, y1) = Cells(point.Y);
+        var (z0, z1) = Cells(point.Z);
         var before = found.Count;
-        // Each range holds one cell, or two when the point lies near a cell border.
         for (var x = x0; ; x = x1)
         {
             for (var y = y0; ; y = y1)
             {
                 for (var z = z0; ; z = z1)
                 {
-                    for (var e = _heads[Bucket(x, y, z)]; e >= 0; e = _next[e])
-                        if (BrickGrid.Coincide(_positions[e], point))
-                            found.Add(e);
+                    Collect(Bucket(x, y, z), point, found);
                     if (z == z1)
                         break;
                 }
@@ -67,9 +106,30 @@ internal sealed class CellIndex
             if (x == x1)
                 break;
         }
-        // Several cells (or cells sharing a bucket) can report out of order or twice.
-        if (x0 != x1 || y0 != y1 || z0 != z1)
-            SortDistinct(found, before);
+        SortDistinct(found, before);
+    }
+
+    private void Collect(int bucket, Vec3 point, List<int> found)
+    {
+        if (bucket < 0)
+            return;
+        for (var e = _heads[bucket]; e >= 0; e = _next[e])
+            if (BrickGrid.Coincide(_positions[e], point))
+                found.Add(e);
+    }
+
+    // The cell a coordinate rounds to and, when it is within reach of a border, the cell beyond.
+    private static (long Low, long High) Cells(float coordinate)
+    {
+        double v = coordinate;
+        var rounded = Math.Round(v);
+        var cell = (long)rounded;
+        var offset = v - rounded;
+        if (offset > 0.5 - Reach)
+            return (cell, cell + 1);
+        if (offset < Reach - 0.5)
+            return (cell - 1, cell);
+        return (cell, cell);
     }
 
     /// <summary>Sorts the tail of <paramref name="list"/> from <paramref name="from"/> on and drops repeats; tails are a few entries long.</summary>
@@ -94,10 +154,20 @@ internal sealed class CellIndex
     }
 
     // Saturating conversion: coordinates beyond the long range share a cell, which costs candidates, not results.
-    private static long Cell(double coordinate) => (long)Math.Round(coordinate, MidpointRounding.ToEven);
+    private static long Cell(double coordinate) => (long)Math.Round(coordinate);
 
+    private static bool IsFinite(Vec3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+
+    // The cell's bucket, or -1 for a cell outside the dense box (which holds nothing).
     private int Bucket(long x, long y, long z)
     {
+        if (_dense)
+        {
+            ulong dx = (ulong)(x - _minX), dy = (ulong)(y - _minY), dz = (ulong)(z - _minZ);
+            if (dx >= (ulong)_sizeX || dy >= (ulong)_sizeY || dz >= (ulong)_sizeZ)
+                return -1;
+            return (int)(((long)dy * _sizeZ + (long)dz) * _sizeX + (long)dx);
+        }
         var h = (ulong)x * 0x9E3779B97F4A7C15UL + (ulong)y * 0xC2B2AE3D27D4EB4FUL + (ulong)z * 0x165667B19E3779F9UL;
         h ^= h >> 29;
         h *= 0xBF58476D1CE4E5B9UL;
