@@ -8,12 +8,12 @@ namespace Pellix.Tumblex;
 // above an empty level.
 public sealed partial class CalculationThread
 {
-    private static readonly Vec3 Up = new(0, 1, 0);
-    private static readonly Vec3 Down = new(0, -1, 0);
-
-    // Left, right, forward, back — and down for hanging bricks.
-    private static readonly Vec3[] SideOffsets = [new(-1, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 0, -1)];
-    private static readonly Vec3[] HangingOffsets = [.. SideOffsets, Down];
+    // The neighbour offsets, in the order the searches test them: the four sides (left, right,
+    // forward, back), then down for hanging bricks, then up for the seeds of a storey.
+    private static readonly Vec3[] Offsets = [new(-1, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 0, -1), new(0, -1, 0), new(0, 1, 0)];
+    private const int Sides = 4;
+    private const int Down = 4;
+    private const int Up = 5;
 
     /// <summary>The records the storey analysis finds unsupported, storey by storey in list order. Sorts <paramref name="modelCubes"/> by height.</summary>
     internal static List<TsfmPosition> FindUnstickys2(List<TsfmPosition>? modelCubes) =>
@@ -91,7 +91,7 @@ public sealed partial class CalculationThread
         IndexRecorder? run = null;
         foreach (var p in positions)
         {
-            var level = BrickGrid.Level(p[xyz]);
+            var level = BrickGrid.Level(Coordinate(p, xyz));
             // Sorted, so a level is the run's end or at most one past it when the run goes on.
             if (run is not null && level <= run.EndIndex + 1)
             {
@@ -105,41 +105,68 @@ public sealed partial class CalculationThread
     }
 
     /// <summary>
-    /// Sorts <paramref name="cubes"/> along an axis into exactly the order that a list sort with the
-    /// record comparer of that axis gives (equal coordinates included: that order is not fixed, but it
-    /// is repeatable). The runtime sorts every element type with one algorithm, so sorting copies of
-    /// the coordinates, compared as the comparer compares them, makes the same moves without chasing
-    /// the records. Returns the positions in their new order.
+    /// Sorts <paramref name="cubes"/> in place by one coordinate, ascending as the record comparers
+    /// order them. Equal coordinates keep their list order (the comparers leave that order open), so
+    /// the results never depend on the sort's inner workings, and a radix sort does it in linear time.
+    /// Returns the positions in their new order.
     /// </summary>
     private static Vec3[] SortAlong(List<TsfmPosition> cubes, int axis)
     {
         var records = CollectionsMarshal.AsSpan(cubes);
-        var before = records.ToArray();
-        var unsorted = new Vec3[before.Length];
-        var slots = new Slot[before.Length];
-        for (var i = 0; i < slots.Length; i++)
+        var positions = new Vec3[records.Length];
+        var keys = new uint[records.Length];
+        var sorted = true;
+        for (var i = 0; i < records.Length; i++)
         {
-            unsorted[i] = before[i].Position;
-            slots[i] = new Slot(unsorted[i][axis], i);
+            positions[i] = records[i].Position;
+            keys[i] = SortKey(Coordinate(positions[i], axis));
+            sorted &= i == 0 || keys[i] >= keys[i - 1];
         }
-        Array.Sort(slots, SlotComparer.Instance);
-        var positions = new Vec3[slots.Length];
-        for (var i = 0; i < slots.Length; i++)
+        if (sorted)
+            return positions;
+
+        // Three stable counting passes of 11 bits each, from the lowest digit up.
+        var order = new int[records.Length];
+        var spare = new int[records.Length];
+        for (var i = 0; i < order.Length; i++)
+            order[i] = i;
+        var counts = new int[RadixBuckets];
+        for (var shift = 0; shift < 32; shift += RadixBits)
         {
-            records[i] = before[slots[i].Index];
-            positions[i] = unsorted[slots[i].Index];
+            Array.Clear(counts);
+            foreach (var key in keys)
+                counts[(key >> shift) & (RadixBuckets - 1)]++;
+            // A digit that all keys share moves nothing.
+            if (counts[(keys[0] >> shift) & (RadixBuckets - 1)] == keys.Length)
+                continue;
+            for (int b = 0, total = 0; b < RadixBuckets; b++)
+                (counts[b], total) = (total, total + counts[b]);
+            foreach (var index in order)
+                spare[counts[(keys[index] >> shift) & (RadixBuckets - 1)]++] = index;
+            (order, spare) = (spare, order);
+        }
+
+        var before = records.ToArray();
+        var unsorted = positions;
+        positions = new Vec3[records.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            records[i] = before[order[i]];
+            positions[i] = unsorted[order[i]];
         }
         return positions;
     }
 
-    private readonly record struct Slot(float Key, int Index);
+    private static float Coordinate(Vec3 p, int axis) => axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
 
-    // Compares as the record comparers do: 1 when left is greater, -1 when not equal, else 0.
-    private sealed class SlotComparer : IComparer<Slot>
+    private const int RadixBits = 11;
+    private const int RadixBuckets = 1 << RadixBits;
+
+    // An unsigned key in the float's order; -0 and 0 are one key, as the comparers tie them.
+    private static uint SortKey(float coordinate)
     {
-        public static readonly SlotComparer Instance = new();
-
-        public int Compare(Slot left, Slot right) => left.Key > right.Key ? 1 : left.Key != right.Key ? -1 : 0;
+        var bits = BitConverter.SingleToUInt32Bits(coordinate + 0f);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
     }
 
     /// <summary>
@@ -160,7 +187,8 @@ public sealed partial class CalculationThread
         // The storeys from 1 to the span that hold records, ascending: storey, first record, end.
         private readonly List<(int Storey, int Start, int End)> _storeys = [];
         private readonly List<int> _found = [];
-        private readonly List<int> _stack = [];
+        private int[] _stack = new int[64];
+        private int _stackCount;
         private List<int> _preStoreyStickys = [];
         private int _preStorey;
         private int _nextStorey;
@@ -170,7 +198,7 @@ public sealed partial class CalculationThread
             var positions = SortAlong(cubes, 1);
             _cubes = cubes;
             _context = context;
-            _cells = new CellIndex(positions);
+            _cells = new CellIndex(positions, Offsets);
             _state = new byte[positions.Length];
             Span = BrickGrid.Level(positions[^1].Y - positions[0].Y);
 
@@ -229,7 +257,7 @@ public sealed partial class CalculationThread
             {
                 foreach (var p in _preStoreyStickys)
                 {
-                    var b = FirstInStorey(_cells[p] + Up, storeyY);
+                    var b = FirstInStorey(p, storeyY);
                     if (b >= 0 && _state[b] != Sticky)
                     {
                         _state[b] = Sticky;
@@ -259,7 +287,7 @@ public sealed partial class CalculationThread
                     continue;
                 if (Stopped)
                     break;
-                var u = FirstUnsupported(_cells[s] + Down);
+                var u = FirstUnsupported(s);
                 if (u >= 0 && _state[u] != Rescued)
                 {
                     _state[u] = Rescued;
@@ -285,20 +313,20 @@ public sealed partial class CalculationThread
         }
 
         // The seed searches take the first match in list order, as a list scan would.
-        private int FirstInStorey(Vec3 point, float storeyY)
+        private int FirstInStorey(int below, float storeyY)
         {
             _found.Clear();
-            _cells.FindAll(point, _found);
+            _cells.FindNext(below, Up, _found);
             foreach (var e in _found)
                 if (_cells[e].Y == storeyY)
                     return e;
             return -1;
         }
 
-        private int FirstUnsupported(Vec3 point)
+        private int FirstUnsupported(int above)
         {
             _found.Clear();
-            _cells.FindAll(point, _found);
+            _cells.FindNext(above, Down, _found);
             foreach (var e in _found)
                 if (_state[e] is Unsupported or Rescued)
                     return e;
@@ -310,52 +338,53 @@ public sealed partial class CalculationThread
         // come in the recursion's order, without its depth.
         private void RecurFindStoreyStickyBricks(int brick, float storeyY, List<int> storeyStickys)
         {
-            PushNeighbours(brick, SideOffsets, storeyY, hanging: false);
-            while (_stack.Count > 0)
+            PushNeighbours(brick, Sides, storeyY, hanging: false);
+            while (_stackCount > 0)
             {
-                var n = _stack[^1];
-                _stack.RemoveAt(_stack.Count - 1);
+                var n = _stack[--_stackCount];
                 if (_state[n] == Sticky)
                     continue;
                 _state[n] = Sticky;
                 storeyStickys.Add(n);
-                PushNeighbours(n, SideOffsets, storeyY, hanging: false);
+                PushNeighbours(n, Sides, storeyY, hanging: false);
             }
         }
 
         // The same fill among the unsupported records, sideways and downwards only.
         private void RecurFindStoreyDownStickyBricks(int sticky)
         {
-            PushNeighbours(sticky, HangingOffsets, 0, hanging: true);
-            while (_stack.Count > 0)
+            PushNeighbours(sticky, Sides + 1, 0, hanging: true);
+            while (_stackCount > 0)
             {
-                var n = _stack[^1];
-                _stack.RemoveAt(_stack.Count - 1);
+                var n = _stack[--_stackCount];
                 if (_state[n] == Rescued)
                     continue;
                 _state[n] = Rescued;
-                PushNeighbours(n, HangingOffsets, 0, hanging: true);
+                PushNeighbours(n, Sides + 1, 0, hanging: true);
             }
         }
 
         // Neighbours within the storey at height storeyY, or among the unsupported records when hanging.
-        // Records already marked are left out: marks are never taken back, so the pop would skip them.
-        private void PushNeighbours(int brick, Vec3[] offsets, float storeyY, bool hanging)
+        // Records already marked are left out: marks are never taken back, so the pop would skip them,
+        // and so is a record found twice (only possible where coordinates are too large for a unit
+        // step to change them), since it comes right after itself once sorted.
+        private void PushNeighbours(int brick, int offsets, float storeyY, bool hanging)
         {
             _found.Clear();
-            var at = _cells[brick];
-            foreach (var offset in offsets)
-                _cells.FindAll(at + offset, _found);
-            if (_found.Count > 1)
-                CellIndex.SortDistinct(_found, 0);
-            for (var i = _found.Count - 1; i >= 0; i--)
+            for (var k = 0; k < offsets; k++)
+                _cells.FindNext(brick, k, _found);
+            var found = CollectionsMarshal.AsSpan(_found);
+            CellIndex.Sort(found);
+            if (_stack.Length < _stackCount + found.Length)
+                Array.Resize(ref _stack, Math.Max(2 * _stack.Length, _stackCount + found.Length));
+            for (var i = found.Length - 1; i >= 0; i--)
             {
-                var n = _found[i];
+                var n = found[i];
                 var wanted = hanging
                     ? _state[n] == Unsupported
                     : _cells[n].Y == storeyY && _state[n] != Sticky;
                 if (wanted)
-                    _stack.Add(n);
+                    _stack[_stackCount++] = n;
             }
         }
     }

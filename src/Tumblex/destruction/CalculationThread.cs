@@ -87,13 +87,7 @@ public sealed partial class CalculationThread
     private static List<TsfmPosition> ThreadGetFallCubes(List<TsfmPosition> cubes, List<TsfmPosition> explodeCubes,
         List<TsfmPosition> upFallCubes, WorkerContext? context)
     {
-        if (explodeCubes.Count + upFallCubes.Count > 0)
-        {
-            var gone = new HashSet<TsfmPosition>(explodeCubes.Count + upFallCubes.Count, ReferenceEqualityComparer.Instance);
-            gone.UnionWith(explodeCubes);
-            gone.UnionWith(upFallCubes);
-            cubes.RemoveAll(gone.Contains);
-        }
+        RemoveRecords(cubes, [.. explodeCubes, .. upFallCubes]);
         var unstickys = FindUnstickys2(cubes, context, removeReported: true);
         if (context?.StopRequested == true)
             return unstickys;
@@ -104,6 +98,26 @@ public sealed partial class CalculationThread
         unstickys.AddRange(floating);
         unstickys.AddRange(upFallCubes);
         return unstickys;
+    }
+
+    // Removes the records (by identity), keeping the order of the rest. Snapshot records carry distinct
+    // indexes, so a table by index finds them without hashing every record of the model; records that
+    // share an index, or have a negative one, go to a set.
+    private static void RemoveRecords(List<TsfmPosition> cubes, List<TsfmPosition> gone)
+    {
+        if (gone.Count == 0)
+            return;
+        var byIndex = new TsfmPosition?[Math.Max(0, gone.Max(r => r.TsfmIndex)) + 1];
+        HashSet<TsfmPosition>? others = null;
+        foreach (var record in gone)
+        {
+            if (record.TsfmIndex >= 0 && byIndex[record.TsfmIndex] is null)
+                byIndex[record.TsfmIndex] = record;
+            else
+                (others ??= new HashSet<TsfmPosition>(ReferenceEqualityComparer.Instance)).Add(record);
+        }
+        cubes.RemoveAll(c => ((uint)c.TsfmIndex < (uint)byIndex.Length && byIndex[c.TsfmIndex] == c)
+            || others?.Contains(c) == true);
     }
 
     /// <summary>One record per brick: its index in <paramref name="tsfms"/> and its world position. Main thread only.</summary>

@@ -11,18 +11,28 @@ internal sealed class CellIndex
     // the point's box of this half-width touches.
     private const double Reach = 1e-4;
 
+    // Whole coordinates up to this size stay whole, and exact, one step away.
+    private const float ExactLimit = 1 << 23;
+
     private readonly Vec3[] _positions;
     private readonly int[] _heads;
     private readonly int[] _next;
-    // Dense: one bucket per cell of the occupied box, storey by storey, so that the cells of one
-    // storey lie together in memory. Sparse models hash their cells instead.
+    // Dense: one bucket per cell of the occupied box and a margin of one cell, storey by storey, so
+    // that the cells of one storey lie together in memory. Sparse models hash their cells instead.
     private readonly bool _dense;
     private readonly long _minX, _minY, _minZ, _sizeX, _sizeY, _sizeZ;
     private readonly int _shift;
+    // In a dense index, the bucket of an entry at whole coordinates, whose neighbours' buckets are
+    // then one step away; -1 for any other entry.
+    private readonly int[] _wholeCell;
+    private readonly Vec3[] _offsets;
+    private readonly int[] _steps;
 
-    public CellIndex(Vec3[] positions)
+    /// <summary>Indexes <paramref name="positions"/> for searches at them and at unit <paramref name="offsets"/> from them.</summary>
+    public CellIndex(Vec3[] positions, Vec3[] offsets)
     {
         _positions = positions;
+        _offsets = offsets;
         _next = new int[positions.Length];
         long minX = long.MaxValue, minY = long.MaxValue, minZ = long.MaxValue;
         long maxX = long.MinValue, maxY = long.MinValue, maxZ = long.MinValue;
@@ -35,8 +45,8 @@ internal sealed class CellIndex
             (minY, maxY) = (Math.Min(minY, y), Math.Max(maxY, y));
             (minZ, maxZ) = (Math.Min(minZ, z), Math.Max(maxZ, z));
         }
-        (_minX, _minY, _minZ) = (minX, minY, minZ);
-        (_sizeX, _sizeY, _sizeZ) = (maxX - minX + 1, maxY - minY + 1, maxZ - minZ + 1);
+        (_minX, _minY, _minZ) = (minX - 1, minY - 1, minZ - 1);
+        (_sizeX, _sizeY, _sizeZ) = (maxX - minX + 3, maxY - minY + 3, maxZ - minZ + 3);
         var budget = 4L * positions.Length + 4096;
         // Sizes that overflowed come out as zero or less.
         _dense = maxX >= minX && _sizeX > 0 && _sizeY > 0 && _sizeZ > 0
@@ -51,24 +61,44 @@ internal sealed class CellIndex
             _shift = 64 - bits;
             buckets = 1 << bits;
         }
+        _steps = _dense ? [.. offsets.Select(o => (int)(o.X + o.Z * _sizeX + o.Y * _sizeX * _sizeZ))] : [];
         _heads = new int[buckets];
         Array.Fill(_heads, -1);
+        _wholeCell = new int[positions.Length];
         // Filled from the back so that each bucket's chain runs in ascending entry order.
         for (var i = positions.Length - 1; i >= 0; i--)
         {
             var p = positions[i];
+            _wholeCell[i] = -1;
             // A position with an infinite or NaN coordinate coincides with nothing.
             if (!IsFinite(p))
                 continue;
             var bucket = Bucket(Cell(p.X), Cell(p.Y), Cell(p.Z));
             _next[i] = _heads[bucket];
             _heads[bucket] = i;
+            if (_dense && IsWhole(p.X) && IsWhole(p.Y) && IsWhole(p.Z))
+                _wholeCell[i] = bucket;
         }
     }
 
     public Vec3 this[int entry] => _positions[entry];
 
-    /// <summary>Appends every entry that coincides with <paramref name="point"/> to <paramref name="found"/>, ascending and each once.</summary>
+    /// <summary>
+    /// Appends every entry that coincides with the position of <paramref name="entry"/> plus offset
+    /// number <paramref name="offset"/> to <paramref name="found"/>, ascending.
+    /// </summary>
+    public void FindNext(int entry, int offset, List<int> found)
+    {
+        var point = _positions[entry] + _offsets[offset];
+        var cell = _wholeCell[entry];
+        // A whole point one step from a whole point: whatever coincides lies in the next cell.
+        if (cell >= 0)
+            Collect(cell + _steps[offset], point, found);
+        else
+            FindAll(point, found);
+    }
+
+    /// <summary>Appends every entry that coincides with <paramref name="point"/> to <paramref name="found"/>, ascending.</summary>
     public void FindAll(Vec3 point, List<int> found)
     {
         double x = point.X, y = point.Y, z = point.Z;
@@ -83,7 +113,7 @@ internal sealed class CellIndex
     }
 
     // Near a cell border whatever coincides may lie in the next cell too: up to eight cells, which may
-    // report out of order (or twice, when they share a bucket).
+    // report out of order (or twice, when they share a bucket: harmless to every search here).
     private void FindNearBorder(Vec3 point, List<int> found)
     {
         var (x0, x1) = Cells(point.X);
@@ -106,7 +136,7 @@ internal sealed class CellIndex
             if (x == x1)
                 break;
         }
-        SortDistinct(found, before);
+        Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found)[before..]);
     }
 
     private void Collect(int bucket, Vec3 point, List<int> found)
@@ -132,29 +162,23 @@ internal sealed class CellIndex
         return (cell, cell);
     }
 
-    /// <summary>Sorts the tail of <paramref name="list"/> from <paramref name="from"/> on and drops repeats; tails are a few entries long.</summary>
-    public static void SortDistinct(List<int> list, int from)
+    /// <summary>Sorts a few entries ascending.</summary>
+    public static void Sort(Span<int> entries)
     {
-        for (var i = from + 1; i < list.Count; i++)
+        for (var i = 1; i < entries.Length; i++)
         {
-            var v = list[i];
+            var v = entries[i];
             var j = i - 1;
-            while (j >= from && list[j] > v)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = v;
+            for (; j >= 0 && entries[j] > v; j--)
+                entries[j + 1] = entries[j];
+            entries[j + 1] = v;
         }
-        var w = from;
-        for (var i = from; i < list.Count; i++)
-            if (i == from || list[i] != list[w - 1])
-                list[w++] = list[i];
-        list.RemoveRange(w, list.Count - w);
     }
 
     // Saturating conversion: coordinates beyond the long range share a cell, which costs candidates, not results.
     private static long Cell(double coordinate) => (long)Math.Round(coordinate);
+
+    private static bool IsWhole(float v) => MathF.Abs(v) <= ExactLimit && v == MathF.Round(v);
 
     private static bool IsFinite(Vec3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 

@@ -53,7 +53,7 @@ internal static class ListScanOracle
     {
         if (modelCubes is null || modelCubes.Count == 0)
             return [];
-        modelCubes.Sort(new Comparers.TsfmPositionYComparer());
+        StableSort(modelCubes, new Comparers.TsfmPositionYComparer());
         var span = Level(modelCubes[^1].Position.Y - modelCubes[0].Position.Y);
         var preStoreyStickys = modelCubes.FindAll(c => c.Position.Y == 0f);
         var allstickys = new List<TsfmPosition>();
@@ -77,7 +77,7 @@ internal static class ListScanOracle
             preStoreyStickys = storeyStickys;
         }
         if (allstickys.Count > 0)
-            allstickys.Sort(new Comparers.TsfmPositionYComparer());
+            StableSort(allstickys, new Comparers.TsfmPositionYComparer());
         var recordStickys = new List<TsfmPosition>();
         foreach (var s in allstickys)
         {
@@ -156,9 +156,9 @@ internal static class ListScanOracle
             return null;
         switch (xyz)
         {
-            case 0: cubes.Sort(new Comparers.TsfmPositionXComparer()); break;
-            case 1: cubes.Sort(new Comparers.TsfmPositionYComparer()); break;
-            case 2: cubes.Sort(new Comparers.TsfmPositionZComparer()); break;
+            case 0: StableSort(cubes, new Comparers.TsfmPositionXComparer()); break;
+            case 1: StableSort(cubes, new Comparers.TsfmPositionYComparer()); break;
+            case 2: StableSort(cubes, new Comparers.TsfmPositionZComparer()); break;
             default: return [];
         }
         int lo = Level(cubes[0].Position[xyz]), hi = Level(cubes[^1].Position[xyz]);
@@ -181,6 +181,14 @@ internal static class ListScanOracle
             }
         }
         return runs;
+    }
+
+    // The comparers leave the order of ties open; the calculation keeps ties in list order.
+    private static void StableSort(List<TsfmPosition> list, IComparer<TsfmPosition> comparer)
+    {
+        var sorted = list.OrderBy(c => c, comparer).ToList();
+        list.Clear();
+        list.AddRange(sorted);
     }
 
     private static bool Coincide(Vec3 a, Vec3 b)

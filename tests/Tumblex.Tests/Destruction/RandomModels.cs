@@ -33,6 +33,29 @@ public static class RandomModels
         return bricks.Count > count ? bricks.GetRange(0, count) : bricks;
     }
 
+    /// <summary>
+    /// A tree of about <paramref name="count"/> bricks: a crown with a tenth of its cells empty on a
+    /// trunk three bricks thick. A strike at <paramref name="trunk"/> cuts the trunk, and most of the
+    /// crown is left to fall.
+    /// </summary>
+    public static List<Vec3> Tree(int count, int seed, out Vec3 trunk)
+    {
+        var rng = new Random(seed);
+        var side = (int)Math.Ceiling(Math.Cbrt(count / 0.6));
+        var height = Math.Max(4, side / 2);
+        var crown = Porous(rng, side, Math.Max(1, (count - 9 * height) / (int)(0.9 * side * side)), side, 0.1);
+        var bricks = new List<Vec3>();
+        var middle = side / 2;
+        for (var y = 0; y < height; y++)
+            for (var x = middle - 1; x <= middle + 1; x++)
+                for (var z = middle - 1; z <= middle + 1; z++)
+                    bricks.Add(new Vec3(x, y, z));
+        bricks.AddRange(crown.Select(p => p + new Vec3(0, height, 0)));
+        Shuffle(bricks, rng);
+        trunk = new Vec3(middle, height / 2, middle - 1);
+        return bricks;
+    }
+
     public static List<TsfmPosition> Snapshot(List<Vec3> bricks)
     {
         var records = new List<TsfmPosition>(bricks.Count);

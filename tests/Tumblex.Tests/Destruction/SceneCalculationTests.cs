@@ -88,23 +88,21 @@ public sealed class SceneCalculationTests
     }
 
     [Fact]
-    public void The_scene_forms_sort_their_list_as_the_brick_comparers_do()
+    public void The_scene_forms_sort_their_list_by_the_brick_comparers_keeping_ties_in_list_order()
     {
         using var host = new HeadlessHost();
         var rng = new Random(11);
         var model = RandomModels.Make(RandomModels.Shape.PorousBlock, rng, 9);
         var bricks = Bricks.Nodes(host, [.. model.SelectMany(p => new[] { p.X, p.Y, p.Z })]);
 
-        var byY = bricks.ToList();
-        byY.Sort(new Comparers.TsfmYComparer());
+        var byY = bricks.OrderBy(b => b, new Comparers.TsfmYComparer()).ToList();
         var sorted = bricks.ToList();
         var unstickys = Calc.FindUnstickys2(sorted);
         Assert.Equal(byY, sorted);
         var records = RandomModels.Snapshot(model);
         Assert.Equal(CalculationThread.FindUnstickys2(records).Select(r => bricks[r.TsfmIndex]), unstickys);
 
-        var byX = bricks.ToList();
-        byX.Sort(new Comparers.TsfmXComparer());
+        var byX = bricks.OrderBy(b => b, new Comparers.TsfmXComparer()).ToList();
         var slicedX = bricks.ToList();
         Assert.Equal(CalculationThread.CalcSlices(0, RandomModels.Snapshot(model))!.Select(r => (r.StartIndex, r.EndIndex)),
             Calc.CalcSlices(0, slicedX)!.Select(r => (r.StartIndex, r.EndIndex)));
