@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Pellix.Platform;
 using Pellix.Tumblex;
+using Vec3 = System.Numerics.Vector3;
 
 namespace Pellix.Bench.Destruction;
 

@@ -1,26 +1,41 @@
 using BenchmarkDotNet.Attributes;
+using Pellix.Platform;
 using Pellix.Tests.Destruction;
 using Pellix.Tumblex;
+using Vec3 = System.Numerics.Vector3;
 
 namespace Pellix.Bench.Destruction;
 
-/// <summary>A model of N bricks: a block with a tenth of its cells empty, struck in the middle of its camera side.</summary>
+/// <summary>
+/// A struck model of N bricks. Block: a cube with a tenth of its cells empty, struck in the middle of
+/// its camera side (few bricks lose their support). Tree: a crown on a thin trunk, struck at the trunk
+/// (most of the crown falls).
+/// </summary>
 public abstract class StrikeModel
 {
+    public enum Shape { Block, Tree }
+
     private static readonly Vec3 Box = new(8, 16, 10);
     private List<TsfmPosition> _records = null!;
     private Vec3 _center;
 
     public abstract int Bricks { get; set; }
 
+    [Params(Shape.Block, Shape.Tree)]
+    public Shape Model { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         Log.ToConsole = false;
-        var model = RandomModels.Block(Bricks, 1);
-        _records = RandomModels.Snapshot(model);
-        var side = MathF.Round(MathF.Cbrt(Bricks / 0.9f));
-        _center = new Vec3(MathF.Floor(side / 2), MathF.Floor(side / 2), 0);
+        if (Model == Shape.Tree)
+            _records = RandomModels.Snapshot(RandomModels.Tree(Bricks, 1, out _center));
+        else
+        {
+            _records = RandomModels.Snapshot(RandomModels.Block(Bricks, 1));
+            var side = MathF.Round(MathF.Cbrt(Bricks / 0.9f));
+            _center = new Vec3(MathF.Floor(side / 2), MathF.Floor(side / 2), 0);
+        }
     }
 
     /// <summary>Explode set, high-fall split, storey analysis and gap scan, as the worker runs them.</summary>

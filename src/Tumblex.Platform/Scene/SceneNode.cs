@@ -10,6 +10,9 @@ public sealed class SceneNode
     private Vec3 _localScale = Vec3.One;
     private bool _activeSelf = true;
     private string _layer = "Default";
+    private Matrix4x4 _worldMatrix;
+    private int _worldMatrixVersion;
+    private bool _worldMatrixKnown;
 
     internal SceneNode(Scene scene, string name)
     {
@@ -59,7 +62,21 @@ public sealed class SceneNode
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            // Kept until the node or a parent moves, so reading the world positions of many children
+            // (a strike's snapshot of every brick) builds their parent's matrix once.
+            if (_worldMatrixVersion != TransformVersion || !_worldMatrixKnown)
+            {
+                _worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                _worldMatrixVersion = TransformVersion;
+                _worldMatrixKnown = true;
+            }
+            return _worldMatrix;
+        }
+    }
 
     public Vec3 Position
     {
@@ -209,6 +226,7 @@ public sealed class SceneNode
             c.DestroyInternal();
         Parent?.RemoveChild(this);
         Parent = null;
+        TransformVersion++;
         IsDestroyed = true;
         Scene.OnNodeDestroyed(this);
     }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Pellix.Platform;
 using Pellix.Tumblex;
 
 namespace Pellix.Tests.Destruction;
@@ -10,18 +12,18 @@ namespace Pellix.Tests.Destruction;
 /// </summary>
 internal static class ListScanOracle
 {
-    private static readonly Vec3 Up = new(0, 1, 0);
-    private static readonly Vec3 Down = new(0, -1, 0);
-    private static readonly Vec3 Left = new(-1, 0, 0);
-    private static readonly Vec3 Right = new(1, 0, 0);
-    private static readonly Vec3 Forward = new(0, 0, 1);
-    private static readonly Vec3 Back = new(0, 0, -1);
+    private static readonly Vector3 Up = new(0, 1, 0);
+    private static readonly Vector3 Down = new(0, -1, 0);
+    private static readonly Vector3 Left = new(-1, 0, 0);
+    private static readonly Vector3 Right = new(1, 0, 0);
+    private static readonly Vector3 Forward = new(0, 0, 1);
+    private static readonly Vector3 Back = new(0, 0, -1);
 
-    public static (List<TsfmPosition> Explode, List<TsfmPosition> Fall) Strike(Vec3 centerPos, Vec3 collideBoxRange,
+    public static (List<TsfmPosition> Explode, List<TsfmPosition> Fall) Strike(Vector3 centerPos, Vector3 collideBoxRange,
         List<TsfmPosition> snapshot)
     {
         var half = collideBoxRange / 2f;
-        Vec3 min = centerPos - half, max = centerPos + half;
+        Vector3 min = centerPos - half, max = centerPos + half;
         Log.Info($"minPos:{F1(min)}maxPos:{F1(max)}");
         var explode = new List<TsfmPosition>();
         foreach (var c in snapshot)
@@ -191,7 +193,7 @@ internal static class ListScanOracle
         list.AddRange(sorted);
     }
 
-    private static bool Coincide(Vec3 a, Vec3 b)
+    private static bool Coincide(Vector3 a, Vector3 b)
     {
         var dx = a.X - b.X;
         var dy = a.Y - b.Y;
@@ -201,5 +203,5 @@ internal static class ListScanOracle
 
     private static int Level(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
-    private static string F1(Vec3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F1}, {v.Y:F1}, {v.Z:F1})");
+    private static string F1(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F1}, {v.Y:F1}, {v.Z:F1})");
 }

@@ -103,6 +103,23 @@ public sealed class StrikeCalculationTests
     }
 
     [Fact]
+    public void Each_snapshot_sees_where_the_bricks_are_now()
+    {
+        using var host = new HeadlessHost();
+        var bricks = Bricks.Nodes(host, 1, 0, 0, 2, 0, 0);
+        var model = bricks[0].Parent!;
+        var stage = host.Scene.CreateNode("stage");
+        model.SetParent(stage);
+        Assert.Equal(new Vec3(2, 0, 0), Calc.GetTsfmPositions(bricks)[1].Position);
+
+        stage.LocalPosition = new Vec3(0, 5, 0);
+        model.LocalScale = new Vec3(2, 2, 2);
+        bricks[0].LocalPosition = new Vec3(3, 0, 0);
+
+        Assert.Equal([new Vec3(6, 5, 0), new Vec3(4, 5, 0)], Calc.GetTsfmPositions(bricks).Select(r => r.Position));
+    }
+
+    [Fact]
     public void Stopping_with_no_worker_or_twice_does_nothing()
     {
         Calc.StopThread();
