@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, (string Usage, Func<string[], int> Run)> Commands = new(StringComparer.Ordinal)
     {
         ["levels"] = (LevelsCommand.Usage, LevelsCommand.Run),
+        ["strike"] = (StrikeCommand.Usage, StrikeCommand.Run),
     };
 
     public static int Main(string[] args)
