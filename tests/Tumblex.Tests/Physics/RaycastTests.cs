@@ -79,6 +79,21 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void AReleasedBrickMovedToAnotherLayerLeavesTheCastAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var front = scene.Box("Front", new Vec3(0, 0, 2), Motion.Kinematic, layer: "Building");
+        scene.Box("Back", new Vec3(0, 0, 3), Motion.Kinematic, layer: "Building");
+        host.RunFrame();
+
+        front.Body().IsKinematic = false;
+        front.Layer = "Building2";
+
+        Assert.Equal(["Back"], scene.Physics.RaycastAll(AlongZ, 1000, LayerMask.Of("Building")).Select(h => h.Node.Name));
+    }
+
+    [Fact]
     public void ABodyAddedThisFrameIsHitBeforeAnyStep()
     {
         using var host = new HeadlessHost();
