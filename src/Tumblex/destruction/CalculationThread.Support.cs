@@ -365,9 +365,9 @@ public sealed partial class CalculationThread
         }
 
         // Neighbours within the storey at height storeyY, or among the unsupported records when hanging.
-        // Records already marked are left out: marks are never taken back, so the pop would skip them,
-        // and so is a record found twice (only possible where coordinates are too large for a unit
-        // step to change them), since it comes right after itself once sorted.
+        // Records already marked are left out: marks are never taken back, so the pop would skip them.
+        // A record found twice (near a cell border, or where coordinates are too large for a unit step
+        // to change them) lies next to itself once sorted, so its second pop is skipped too.
         private void PushNeighbours(int brick, int offsets, float storeyY, bool hanging)
         {
             _found.Clear();
