@@ -371,8 +371,7 @@ public sealed partial class CalculationThread
         private void PushNeighbours(int brick, int offsets, float storeyY, bool hanging)
         {
             _found.Clear();
-            for (var k = 0; k < offsets; k++)
-                _cells.FindNext(brick, k, _found);
+            _cells.FindAround(brick, offsets, _found);
             var found = CollectionsMarshal.AsSpan(_found);
             CellIndex.Sort(found);
             if (_stack.Length < _stackCount + found.Length)

@@ -98,6 +98,30 @@ internal sealed class CellIndex
             FindAll(point, found);
     }
 
+    /// <summary>
+    /// Appends, offset by offset for the first <paramref name="offsets"/> offsets, every entry that
+    /// coincides with the position of <paramref name="entry"/> plus that offset; each offset's finds ascend.
+    /// </summary>
+    public void FindAround(int entry, int offsets, List<int> found)
+    {
+        var at = _positions[entry];
+        var cell = _wholeCell[entry];
+        if (cell < 0)
+        {
+            for (var k = 0; k < offsets; k++)
+                FindAll(at + _offsets[k], found);
+            return;
+        }
+        var (heads, next, positions) = (_heads, _next, _positions);
+        for (var k = 0; k < offsets; k++)
+        {
+            var point = at + _offsets[k];
+            for (var e = heads[cell + _steps[k]]; e >= 0; e = next[e])
+                if (BrickGrid.Coincide(positions[e], point))
+                    found.Add(e);
+        }
+    }
+
     /// <summary>Appends every entry that coincides with <paramref name="point"/> to <paramref name="found"/>, ascending.</summary>
     public void FindAll(Vec3 point, List<int> found)
     {
