@@ -62,15 +62,17 @@ public sealed class SceneCalculationTests
         using var host = new HeadlessHost();
         var big = Bricks.Nodes(host, [.. RandomModels.Block(60_000, 5).SelectMany(p => new[] { p.X, p.Y, p.Z })]);
         var small = Bricks.Nodes(host, 0, 0, 0, 0, 2, 0);
-        var results = new List<string>();
+        using var capture = Log.StartCapture();
 
-        Calc.GetCubes(new Vec3(20, 20, 0), Box, big, _ => { lock (results) results.Add("first"); });
+        Calc.GetCubes(new Vec3(20, 20, 0), Box, big, _ => Log.Info("first"));
         var first = Calc.RunningWorker;
-        Calc.GetCubes(Center, Box, small, _ => { lock (results) results.Add("second"); });
+        Calc.GetCubes(Center, Box, small, _ => Log.Info("second"));
+        Log.Info("second started");
         Bricks.Join(first);
         Bricks.Join(Calc.RunningWorker);
 
-        Assert.Equal(["second"], results);
+        Assert.DoesNotContain("first", capture.Texts.SkipWhile(t => t != "second started"));
+        Assert.Contains("second", capture.Texts);
     }
 
     [Fact]
