@@ -33,6 +33,16 @@ public class SnapshotBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    /// <summary>The same reads without the records, to show what the records themselves cost.</summary>
+    [Benchmark(Baseline = true)]
+    public Vec3 ReadPositions()
+    {
+        var sum = Vec3.Zero;
+        foreach (var brick in _bricks)
+            sum += brick.Position;
+        return sum;
+    }
+
     [Benchmark]
     public int Snapshot() => CalculationThread.Instance.GetTsfmPositions(_bricks).Count;
 }

@@ -171,7 +171,8 @@ public sealed partial class CalculationThread
 
     /// <summary>
     /// One storey analysis over a list sorted by height. Records are known by their place in that
-    /// list; a grid index answers every neighbour search, so the whole climb is linear in the records.
+    /// list (a list holds each record once, as every snapshot does); a grid index answers every
+    /// neighbour search, so the whole climb is linear in the records.
     /// </summary>
     private sealed class StoreyClimb
     {
