@@ -7,5 +7,9 @@ if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
+if (args is ["destroy-model"])
+    return DestroyModelRun.Run();
+if (args is ["destroy-model", "cold", var model])
+    return DestroyModelRun.Cold(model);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -222,6 +222,23 @@ public sealed partial class PhysicsWorld
         pb.HasTriggers = pb.Colliders.Exists(c => c.Shape is not null && c.ShapeIsTrigger);
     }
 
+    /// <summary>
+    /// The node is being destroyed: its engine body leaves the world now with all its shapes, instead of
+    /// shape by shape (each refitting the mass) as the components go. The components unlink afterwards.
+    /// </summary>
+    internal void RemoveDestroyed(PhysicsBody pb)
+    {
+        foreach (var c in pb.Colliders)
+        {
+            if (c.Shape is not null && c.ShapeIsTrigger)
+                _triggers.Remove(c);
+            c.ForgetShape();
+        }
+        pb.HasTriggers = false;
+        RemoveBody(pb);
+    }
+
+    /// <summary>Takes the body out of the world and the lists; once more (a destroyed node's components unlinking) does nothing.</summary>
     private void RemoveBody(PhysicsBody pb)
     {
         if (pb.Body is { } body)

@@ -16,6 +16,7 @@ public sealed class Scene
     private int _buildDepth;
     private bool _updatersDirty;
     private int _deadComponents;
+    private int _indexedComponents;
 
     public Scene(Settings? settings = null, Resources? resources = null)
     {
@@ -83,7 +84,7 @@ public sealed class Scene
     {
         if (_componentsByType.TryGetValue(typeof(T), out var exact))
         {
-            exact.RemoveAll(c => c.IsDestroyed);
+            Forget(exact.RemoveAll(c => c.IsDestroyed));
             if (exact.Count > 0)
                 return (T)(object)exact[0];
         }
@@ -192,6 +193,7 @@ public sealed class Scene
         if (!_componentsByType.TryGetValue(c.GetType(), out var list))
             _componentsByType[c.GetType()] = list = [];
         list.Add(c);
+        _indexedComponents++;
         if (_buildDepth > 0)
         {
             c.HeldForBuild = true;
@@ -217,12 +219,19 @@ public sealed class Scene
     internal void OnComponentDestroyed()
     {
         _updatersDirty = true;
-        // Keep the type index from growing with every brick ever destroyed.
-        if (++_deadComponents < 1024)
+        // Keep the type index from growing with every brick ever destroyed. Sweeping only once the dead
+        // are as many as the living keeps a whole model destroyed at once linear, not one sweep per 1,024.
+        if (++_deadComponents < 1024 || _deadComponents * 2 < _indexedComponents)
             return;
         foreach (var list in _componentsByType.Values)
-            list.RemoveAll(c => c.IsDestroyed);
+            Forget(list.RemoveAll(c => c.IsDestroyed));
         _deadComponents = 0;
+    }
+
+    private void Forget(int removed)
+    {
+        _indexedComponents -= removed;
+        _deadComponents = Math.Max(0, _deadComponents - removed);
     }
 
     internal void OnParentChanged(SceneNode node, SceneNode? oldParent, SceneNode? newParent)

@@ -219,6 +219,8 @@ public sealed class SceneNode
         // Children first, so each component's OnDestroy still sees a live parent chain.
         for (var i = _children.Count - 1; i >= 0; i--)
             _children[i].DestroyImmediate();
+        // The whole body goes in one piece, before its components leave one by one.
+        PhysicsBody?.World.RemoveDestroyed(PhysicsBody);
         if (wasActive)
             foreach (var c in _components)
                 c.SetHierarchyActive(false);

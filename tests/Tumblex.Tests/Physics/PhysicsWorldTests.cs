@@ -59,6 +59,31 @@ public sealed class PhysicsWorldTests
         Assert.Equal(0, scene.Physics.EngineBodyCount);
     }
 
+    /// <summary>A stack and a trigger zone under one parent, a brick resting on top that is not part of it.</summary>
+    [Fact]
+    public void DestroyingAWholeModelTakesItsBodiesAndTriggersOutAtOnceAndWakesWhatRestedOnIt()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var model = scene.CreateNode("Model");
+        for (var i = 0; i < 3; i++)
+            scene.Box($"Stack{i}", new Vec3(0, 0.5f + i, 0), Motion.Dynamic).SetParent(model);
+        scene.Box("Zone", new Vec3(0, 1.5f, 0), size: new Vec3(3, 1, 3), trigger: true).SetParent(model);
+        var top = scene.Box("Top", new Vec3(0, 3.5f, 0), Motion.Dynamic);
+        top.Recorder();
+        host.RunSeconds(2);
+        Assert.True(top.Body().IsSleeping);
+
+        model.DestroyImmediate();
+
+        Assert.Equal(2, scene.Physics.EngineBodyCount);
+        Assert.False(scene.Physics.Raycast(new Ray(new Vec3(5, 1.5f, 0), -Vec3.UnitX), out _, 10));
+        host.RunSeconds(2);
+        Assert.Equal(0.5f, top.Position.Y, 0.05f);
+        Assert.Empty(top.Recorder().Triggers);
+    }
+
     [Fact]
     public void ACallbackMayClearTheSceneMidStep()
     {
