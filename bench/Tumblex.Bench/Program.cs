@@ -7,6 +7,8 @@ if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
+if (args is ["release-levers", .. var rounds])
+    return ReleaseLeversRun.Run(rounds);
 if (args is ["destroy-model"])
     return DestroyModelRun.Run();
 if (args is ["destroy-model", "cold", var model])

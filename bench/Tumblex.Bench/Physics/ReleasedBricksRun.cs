@@ -24,10 +24,14 @@ internal static class ReleasedBricksRun
     private enum Release { Drop, Blast }
 
     /// <summary>Build: adding the bricks and the first step that creates their bodies; destroy: the model's nodes destroyed at once.</summary>
-    private sealed record Result(string Name, int Bricks, double Build, double Release, List<double> Steps, bool Settled, double Destroy = double.NaN)
+    private sealed record Result(string Name, int Bricks, double Build, double Release, List<double> Steps, List<bool> Collected, bool Settled, double Destroy = double.NaN)
     {
         public double Median => Percentile(0.5);
         public double Longest => Steps.Max();
+        public int LongestAt => Steps.IndexOf(Longest);
+
+        /// <summary>The longest step during which the garbage collector did not run: a collection's pause lands on whatever runs then.</summary>
+        public double LongestWithoutCollection => Steps.Where((_, i) => !Collected[i]).DefaultIfEmpty(0).Max();
         public double Percentile(double p) => Steps.Order().ElementAt((int)(p * (Steps.Count - 1)));
     }
 
@@ -39,7 +43,7 @@ internal static class ReleasedBricksRun
         foreach (var release in new[] { Release.Drop, Release.Blast })
         {
             Console.WriteLine($"{release}:");
-            Console.WriteLine("bricks  world     build ms  release ms  median ms  p95 ms  longest ms  steps  settled  destroy ms");
+            Console.WriteLine("bricks  world     build ms  release ms  median ms  p95 ms  longest ms (at step, collection)  longest without collection  steps  settled  destroy ms");
             var medians = new Dictionary<(string, int), double>();
             foreach (var (w, d) in new[] { (10, 10), (20, 10), (20, 20) })
             {
@@ -48,7 +52,7 @@ internal static class ReleasedBricksRun
                     block = [.. block.Select(p => p + new Vec3(0, 5, 0))];
                 foreach (var result in new[] { Bare(block, release), Platform(block, release) })
                 {
-                    Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Build,8:F1}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2}  {result.Steps.Count,5}  {result.Settled,-7}  {result.Destroy,10:F1}");
+                    Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Build,8:F1}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2} ({result.LongestAt,4}, {(result.Collected[result.LongestAt] ? "yes" : "no"),-3})  {result.LongestWithoutCollection,26:F2}  {result.Steps.Count,5}  {result.Settled,-7}  {result.Destroy,10:F1}");
                     medians[(result.Name, result.Bricks)] = result.Median;
                 }
             }
@@ -101,18 +105,21 @@ internal static class ReleasedBricksRun
         var release = watch.Elapsed.TotalMilliseconds;
 
         var steps = new List<double>();
+        var collected = new List<bool>();
         var settled = false;
         while (steps.Count < MaxSteps && !settled)
         {
+            var collections = GC.CollectionCount(0);
             watch.Restart();
             scene.Physics.Step(Step);
             steps.Add(watch.Elapsed.TotalMilliseconds);
+            collected.Add(GC.CollectionCount(0) != collections);
             settled = steps.Count % 30 == 0 && bricks.All(b => b.GetComponent<RigidBody>()!.IsSleeping);
         }
         watch.Restart();
         bricks[0].Parent!.DestroyImmediate();
         var destroy = watch.Elapsed.TotalMilliseconds;
-        return new Result("platform", bricks.Count, build, release, steps, settled, destroy);
+        return new Result("platform", bricks.Count, build, release, steps, collected, settled, destroy);
     }
 
     private static Result Bare(Vec3[] block, Release kind)
@@ -150,14 +157,17 @@ internal static class ReleasedBricksRun
         var release = watch.Elapsed.TotalMilliseconds;
 
         var steps = new List<double>();
+        var collected = new List<bool>();
         var settled = false;
         while (steps.Count < MaxSteps && !settled)
         {
+            var collections = GC.CollectionCount(0);
             watch.Restart();
             world.Step(Step, true);
             steps.Add(watch.Elapsed.TotalMilliseconds);
+            collected.Add(GC.CollectionCount(0) != collections);
             settled = steps.Count % 30 == 0 && bodies.All(b => !b.IsActive);
         }
-        return new Result("bare", bodies.Count, build, release, steps, settled);
+        return new Result("bare", bodies.Count, build, release, steps, collected, settled);
     }
 }

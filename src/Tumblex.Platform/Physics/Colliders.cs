@@ -39,14 +39,18 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape { get; private set; }
     internal bool ShapeIsTrigger { get; private set; }
 
-    internal RigidBodyShape BuildShape(Vec3 scale)
+    internal RigidBodyShape BuildShape(Vec3 scale, bool simulating)
     {
         var shape = CreateShape(Vec3.Abs(scale));
         var offset = _center * scale;
         Shape = offset == Vec3.Zero ? shape : new TransformedShape(shape, offset);
         ShapeIsTrigger = _isTrigger;
+        FitForMotion(simulating);
         return Shape;
     }
+
+    /// <summary>The built shape's size for a body that simulates or stands; only boxes differ.</summary>
+    internal virtual void FitForMotion(bool simulating) { }
 
     internal void ForgetShape() => Shape = null;
 
@@ -74,11 +78,38 @@ public sealed class BoxCollider : Collider
         set { _size = value; ShapeChanged(); }
     }
 
+    /// <summary>
+    /// Taken off the full edge of a box that simulates. Bricks stand edge to edge on a grid, so a block
+    /// released at once would start out touching up to 26 neighbours each and make all those contacts
+    /// in one step; half a thousandth of a unit per face keeps them apart. Standing boxes keep their
+    /// full size, so ray casts find no seams between standing bricks.
+    /// </summary>
+    internal const float Skin = 0.001f;
+
+    private BoxShape? _box;
+    private Vec3 _fullSize;
+
     private protected override RigidBodyShape CreateShape(Vec3 scale)
     {
         var size = _size * scale;
-        return new BoxShape(AtLeastSpeck(size.X), AtLeastSpeck(size.Y), AtLeastSpeck(size.Z));
+        _fullSize = new Vec3(AtLeastSpeck(size.X), AtLeastSpeck(size.Y), AtLeastSpeck(size.Z));
+        return _box = new BoxShape(_fullSize);
     }
+
+    internal override void FitForMotion(bool simulating)
+    {
+        if (_box is null || Shape is null)
+            return;
+        var size = simulating ? new Vec3(Skinned(_fullSize.X), Skinned(_fullSize.Y), Skinned(_fullSize.Z)) : _fullSize;
+        if ((Vec3)_box.Size == size)
+            return;
+        _box.Size = size;
+        // A box under an offset sits inside another shape, whose bounds the engine keeps.
+        if (Shape != _box)
+            Shape?.UpdateWorldBoundingBox();
+    }
+
+    private static float Skinned(float edge) => edge > 2 * Skin ? edge - Skin : edge;
 }
 
 public sealed class SphereCollider : Collider

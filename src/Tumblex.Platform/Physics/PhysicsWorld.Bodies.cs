@@ -14,6 +14,10 @@ public sealed partial class PhysicsWorld
     /// <summary>A body started simulating or was moved since the last step: the engine has work even if nothing is awake yet.</summary>
     private bool _wakeExpected;
 
+    /// <summary>Bodies that began to simulate since the last step, and the bodies awake after it.</summary>
+    private int _startedSimulating;
+    private int _awakeAfterStep;
+
     internal void Attach(Collider collider)
     {
         var pb = BodyOf(collider.Node);
@@ -70,6 +74,9 @@ public sealed partial class PhysicsWorld
             return;
         // Dynamic first, then the values: the engine drops forces and velocities across a switch.
         body.MotionType = dynamic ? MotionType.Dynamic : MotionType.Static;
+        foreach (var c in pb.Colliders)
+            if (c.Shape is not null)
+                c.FitForMotion(dynamic);
         if (dynamic)
             StartSimulating(pb);
         else
@@ -125,6 +132,7 @@ public sealed partial class PhysicsWorld
         _world?.Dispose();
         _world = null;
         _accumulator = 0;
+        _startedSimulating = _awakeAfterStep = 0;
     }
 
     private PhysicsBody BodyOf(SceneNode node)
@@ -191,6 +199,7 @@ public sealed partial class PhysicsWorld
         pb.DynamicIndex = _dynamic.Count;
         _dynamic.Add(pb);
         _wakeExpected = true;
+        _startedSimulating++;
     }
 
     private void AddShapes(PhysicsBody pb)
@@ -200,7 +209,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.Shape is not null)
                 continue;
-            var shape = c.BuildShape(pb.Scale);
+            var shape = c.BuildShape(pb.Scale, simulating: body.MotionType == MotionType.Dynamic);
             // The filters read the trigger flag while the shape goes in.
             if (c.ShapeIsTrigger)
             {

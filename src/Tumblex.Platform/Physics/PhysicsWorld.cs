@@ -120,10 +120,16 @@ public sealed partial class PhysicsWorld
         Sync(step);
         if (_world is not { } world)
             return;
-        // With nothing awake the engine's threads only cost their wake-up.
-        var multiThread = !_deterministic && (_wakeExpected || world.RigidBodies.ActiveCount > 0);
+        // With nothing awake the engine's threads only cost their wake-up. The step after more bodies
+        // began to simulate than were awake runs on one thread too: it finds the new bodies' pairs, and the
+        // engine's pair set takes shared locks for each new pair, so for thousands of them (a block
+        // released at once) its threads mostly wait for each other and one thread is faster.
+        var massRelease = _startedSimulating > _awakeAfterStep;
+        var multiThread = !_deterministic && !massRelease && (_wakeExpected || world.RigidBodies.ActiveCount > 0);
         _wakeExpected = false;
+        _startedSimulating = 0;
         world.Step(step, multiThread);
+        _awakeAfterStep = world.RigidBodies.ActiveCount;
         WriteBack();
         FindTriggerEntries();
         Dispatch();

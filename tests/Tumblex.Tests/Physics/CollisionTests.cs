@@ -24,6 +24,25 @@ public sealed class CollisionTests
         Assert.True(Vec3.Distance(-Vec3.UnitY, hit.Normal) < 0.01f, $"normal {hit.Normal}");
     }
 
+    /// <summary>A row of kinematic bricks edge to edge on the platform, as a model stands, all released at once.</summary>
+    [Fact]
+    public void BricksReleasedEdgeToEdgeTouchOnlyWhatHoldsThemUp()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var platform = scene.Platform();
+        var row = Enumerable.Range(0, 3).Select(i => scene.Box($"Brick{i}", new Vec3(i, 0.5f, 0), Motion.Kinematic)).ToList();
+        row[1].Recorder();
+        host.RunFrames(10);
+
+        foreach (var brick in row)
+            brick.Body().IsKinematic = false;
+        host.RunSeconds(2);
+
+        Assert.Equal(platform, Assert.Single(row[1].Recorder().Collisions).Node);
+        Assert.All(row, b => Assert.Equal(0.5f, b.Position.Y, 0.01f));
+    }
+
     [Fact]
     public void AListenerAddedLaterHearsTheNextContact()
     {

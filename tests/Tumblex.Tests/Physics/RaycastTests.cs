@@ -183,4 +183,32 @@ public sealed class RaycastTests
         host.RunFrames(2);
         Assert.Empty(ball.Recorder().Triggers);
     }
+
+    /// <summary>
+    /// Two standing bricks edge to edge and a ray exactly in the plane between them, as the aim's ray is
+    /// when the camera sits on that plane: it must hit a brick, before their release and after they
+    /// were made to stand again.
+    /// </summary>
+    [Fact]
+    public void ARayAlongTheSeamBetweenStandingBricksHitsThem()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var pair = new[] { scene.Box("Left", new Vec3(0, 0.5f, 0), Motion.Kinematic), scene.Box("Right", new Vec3(1, 0.5f, 0), Motion.Kinematic) };
+        var seam = new Ray(new Vec3(0.5f, 0.5f, -10), Vec3.Normalize(new Vec3(0, 0.01f, 1)));
+        var mask = LayerMask.Of("Default");
+        host.RunFrame();
+        Assert.True(scene.Physics.Raycast(seam, out var before, 100, mask));
+        Assert.Equal(9.5f, before.Distance, 0.01f);
+
+        foreach (var brick in pair)
+            brick.Body().IsKinematic = false;
+        host.RunSeconds(2);
+        foreach (var brick in pair)
+            brick.Body().IsKinematic = true;
+
+        Assert.True(scene.Physics.Raycast(seam, out var after, 100, mask));
+        Assert.Contains(after.Node, pair);
+    }
 }

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using EngineThreads = Jitter2.Parallelization.ThreadPool;
+using MotionType = Jitter2.Dynamics.MotionType;
+using Vec3 = System.Numerics.Vector3;
+
+namespace Pellix.Bench.Physics;
+
+/// <summary>
+/// What each engine setting does to the long steps when 2,000 bricks are released at once (the
+/// released-bricks run's drop and blast), measured in a bare engine world set up as the platform sets
+/// up its own (standing bricks are static, the tree pairs no two standing bodies). The options run
+/// interleaved, several rounds, against the default settings in the same run; each figure is the
+/// median over the rounds. Run: dotnet run -c Release -- release-levers [rounds]
+/// </summary>
+internal static class ReleaseLeversRun
+{
+    private const float Step = 1f / 60;
+
+    private sealed record Lever(string Name, Action<World>? Configure = null, float BrickSize = 1f, bool OneThreadRelease = false, int Threads = 0);
+
+    private static Lever[] _levers = [];
+
+    private static readonly Lever[] AllLevers =
+    [
+        new("default settings"),
+        new("brick collider 0.999", BrickSize: 0.999f),
+        new("brick collider 0.99", BrickSize: 0.99f),
+        new("brick collider 0.98", BrickSize: 0.98f),
+        new("solver iterations (4, 2)", w => w.SolverIterations = (4, 2)),
+        new("solver iterations (2, 1)", w => w.SolverIterations = (2, 1)),
+        new("2 substeps, iterations (3, 2)", w => { w.SubstepCount = 2; w.SolverIterations = (3, 2); }),
+        new("no auxiliary contact points", w => w.EnableAuxiliaryContactPoints = false),
+        new("no persistent contact manifold", w => w.PersistentContactManifold = false),
+        new("persistent worker threads", w => w.ThreadModel = World.ThreadModelType.Persistent),
+        new("8 engine threads", Threads: 8),
+        new("release step on one thread", OneThreadRelease: true),
+        new("0.999 + release step on one thread", BrickSize: 0.999f, OneThreadRelease: true),
+        new("0.999 + one thread + persistent workers", w => w.ThreadModel = World.ThreadModelType.Persistent, BrickSize: 0.999f, OneThreadRelease: true),
+    ];
+
+    private enum Release { Drop, Blast }
+
+    /// <summary>Release: the first three steps (pairs found, then contacts made); later: the longest after them (landing, pile-ups).</summary>
+    private readonly record struct Result(double Release, double Later, double Longest, double Median, int Steps);
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 ? int.Parse(args[0]) : 3;
+        // Optional: only the options whose names contain one of the given words (the default settings always run).
+        _levers = args.Length > 1 ? [AllLevers[0], .. AllLevers.Skip(1).Where(l => args.Skip(1).Any(w => l.Name.Contains(w)))] : AllLevers;
+        var block = BrickModel.Block(20, 10, 10);
+        // Warm-up: the engine's code paths optimised before anything is measured.
+        Measure(block, Release.Drop, _levers[0]);
+        Measure(block, Release.Blast, _levers[0]);
+        foreach (var release in new[] { Release.Drop, Release.Blast })
+        {
+            var results = _levers.ToDictionary(l => l, _ => new List<Result>());
+            for (var round = 0; round < rounds; round++)
+                foreach (var lever in _levers)
+                    results[lever].Add(Measure(block, release, lever));
+            var baseline = Summarise(results[_levers[0]]);
+            Console.WriteLine($"{release}, 2,000 bricks, median of {rounds} rounds: ms, and ratio to the default settings");
+            Console.WriteLine("  option                                release steps      later max        longest          median step   steps");
+            foreach (var lever in _levers)
+            {
+                var r = Summarise(results[lever]);
+                Console.WriteLine($"  {lever.Name,-36} {r.Release,6:F1} ({r.Release / baseline.Release:F2})  {r.Later,6:F1} ({r.Later / baseline.Later:F2})  "
+                    + $"{r.Longest,6:F1} ({r.Longest / baseline.Longest:F2})  {r.Median,6:F2} ({r.Median / baseline.Median:F2})  {r.Steps,5}");
+            }
+        }
+        return 0;
+    }
+
+    private static Result Summarise(List<Result> rounds)
+    {
+        double Median(Func<Result, double> f) => rounds.Select(f).Order().ElementAt(rounds.Count / 2);
+        return new Result(Median(r => r.Release), Median(r => r.Later), Median(r => r.Longest), Median(r => r.Median), (int)Median(r => r.Steps));
+    }
+
+    private static Result Measure(Vec3[] block, Release kind, Lever lever)
+    {
+        var defaultThreads = EngineThreads.Instance.ThreadCount;
+        if (lever.Threads > 0)
+            EngineThreads.Instance.ChangeThreadCount(lever.Threads);
+        try
+        {
+            using var world = new World();
+            lever.Configure?.Invoke(world);
+            world.DynamicTree.Filter = (a, b) => a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody
+                && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
+            var ground = world.CreateRigidBody();
+            ground.Position = new JVector(0, -0.5f, 0);
+            ground.MotionType = MotionType.Static;
+            ground.AddShape(new BoxShape(120, 1, 120));
+            var lift = kind == Release.Drop ? new Vec3(0, 5, 0) : Vec3.Zero;
+            var bodies = new List<Jitter2.Dynamics.RigidBody>();
+            foreach (var p in block)
+            {
+                var body = world.CreateRigidBody();
+                body.Position = p + lift;
+                body.MotionType = MotionType.Static;
+                body.AddShape(new BoxShape(lever.BrickSize));
+                bodies.Add(body);
+            }
+            for (var i = 0; i < 60; i++)
+                world.Step(Step, true);
+
+            var random = new Random(1);
+            float Between(float a, float b) => a + (float)random.NextDouble() * (b - a);
+            foreach (var body in bodies)
+            {
+                body.MotionType = MotionType.Dynamic;
+                body.SetMassInertia(1);
+                if (kind == Release.Drop)
+                    body.ApplyImpulse(new Vec3(0, Between(-50, -10), 0) * Step);
+                else
+                {
+                    var force = new Vec3(Between(-400, 400), Between(200, 500), Between(-100, 300));
+                    body.ApplyImpulse(force * Step);
+                    body.AngularVelocity = force * 0.03f;
+                }
+            }
+
+            var steps = new List<double>();
+            var watch = new Stopwatch();
+            while (steps.Count < 1800 && !(steps.Count % 30 == 0 && steps.Count > 0 && bodies.All(b => !b.IsActive)))
+            {
+                watch.Restart();
+                world.Step(Step, !(lever.OneThreadRelease && steps.Count == 0));
+                steps.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            return new Result(steps.Take(3).Max(), steps.Skip(3).Max(), steps.Max(), steps.Order().ElementAt(steps.Count / 2), steps.Count);
+        }
+        finally
+        {
+            EngineThreads.Instance.ChangeThreadCount(defaultThreads);
+        }
+    }
+}
