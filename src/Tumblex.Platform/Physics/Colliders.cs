@@ -79,12 +79,14 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>
-    /// Taken off the full edge of a box that simulates. Bricks stand edge to edge on a grid, so a block
-    /// released at once would start out touching up to 26 neighbours each and make all those contacts
-    /// in one step; half a thousandth of a unit per face keeps them apart. Standing boxes keep their
-    /// full size, so ray casts find no seams between standing bricks.
+    /// Taken off each full edge of a box that simulates: 0.01 of a unit, or 1 % of an edge shorter than
+    /// a unit. Bricks stand edge to edge on a grid, so a block released at once would start out touching
+    /// up to 26 neighbours each and make all those contacts in one step, and its pile would touch
+    /// sideways everywhere when it lands; half a hundredth of a unit per face keeps them apart and is too
+    /// little to see. Standing boxes keep their full size, so ray casts find no seams between standing
+    /// bricks.
     /// </summary>
-    internal const float Skin = 0.001f;
+    internal const float Skin = 0.01f;
 
     private BoxShape? _box;
     private Vec3 _fullSize;
@@ -109,7 +111,7 @@ public sealed class BoxCollider : Collider
             Shape?.UpdateWorldBoundingBox();
     }
 
-    private static float Skinned(float edge) => edge > 2 * Skin ? edge - Skin : edge;
+    private static float Skinned(float edge) => edge - Skin * MathF.Min(edge, 1);
 }
 
 public sealed class SphereCollider : Collider

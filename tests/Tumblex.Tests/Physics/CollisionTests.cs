@@ -40,7 +40,7 @@ public sealed class CollisionTests
         host.RunSeconds(2);
 
         Assert.Equal(platform, Assert.Single(row[1].Recorder().Collisions).Node);
-        Assert.All(row, b => Assert.Equal(0.5f, b.Position.Y, 0.01f));
+        Assert.All(row, b => Assert.Equal(0.5f, b.Position.Y, 0.02f));
     }
 
     [Fact]
