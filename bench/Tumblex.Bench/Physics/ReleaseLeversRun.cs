@@ -19,7 +19,8 @@ internal static class ReleaseLeversRun
 {
     private const float Step = 1f / 60;
 
-    private sealed record Lever(string Name, Action<World>? Configure = null, float BrickSize = 1f, bool OneThreadRelease = false, int Threads = 0);
+    private sealed record Lever(string Name, Action<World>? Configure = null, float BrickSize = 1f, bool OneThreadRelease = false, int Threads = 0,
+        Action<Jitter2.Dynamics.RigidBody>? ConfigureBody = null);
 
     private static Lever[] _levers = [];
 
@@ -34,17 +35,23 @@ internal static class ReleaseLeversRun
         new("2 substeps, iterations (3, 2)", w => { w.SubstepCount = 2; w.SolverIterations = (3, 2); }),
         new("no auxiliary contact points", w => w.EnableAuxiliaryContactPoints = false),
         new("no persistent contact manifold", w => w.PersistentContactManifold = false),
+        new("sleep after 0.5 s still", ConfigureBody: b => b.DeactivationTime = TimeSpan.FromSeconds(0.5)),
+        new("sleep below twice the speeds", ConfigureBody: b => b.DeactivationThreshold = (b.DeactivationThreshold.angular * 2, b.DeactivationThreshold.linear * 2)),
+        new("continuous collision (CCD) on", ConfigureBody: b => b.EnableCcd = true),
         new("persistent worker threads", w => w.ThreadModel = World.ThreadModelType.Persistent),
         new("8 engine threads", Threads: 8),
         new("release step on one thread", OneThreadRelease: true),
         new("0.999 + release step on one thread", BrickSize: 0.999f, OneThreadRelease: true),
-        new("0.999 + one thread + persistent workers", w => w.ThreadModel = World.ThreadModelType.Persistent, BrickSize: 0.999f, OneThreadRelease: true),
+        new("0.99 + release step on one thread", BrickSize: 0.99f, OneThreadRelease: true),
     ];
 
     private enum Release { Drop, Blast }
 
-    /// <summary>Release: the first three steps (pairs found, then contacts made); later: the longest after them (landing, pile-ups).</summary>
-    private readonly record struct Result(double Release, double Later, double Longest, double Median, int Steps);
+    /// <summary>
+    /// First: the step after the release (it finds the new pairs); release: the longest of the first three
+    /// (then contacts are made); later: the longest after them (landing, pile-ups).
+    /// </summary>
+    private readonly record struct Result(double First, double Release, double Later, double Longest, double Median, int Steps);
 
     public static int Run(string[] args)
     {
@@ -63,11 +70,11 @@ internal static class ReleaseLeversRun
                     results[lever].Add(Measure(block, release, lever));
             var baseline = Summarise(results[_levers[0]]);
             Console.WriteLine($"{release}, 2,000 bricks, median of {rounds} rounds: ms, and ratio to the default settings");
-            Console.WriteLine("  option                                release steps      later max        longest          median step   steps");
+            Console.WriteLine("  option                                first step        release steps      later max        longest          median step   steps");
             foreach (var lever in _levers)
             {
                 var r = Summarise(results[lever]);
-                Console.WriteLine($"  {lever.Name,-36} {r.Release,6:F1} ({r.Release / baseline.Release:F2})  {r.Later,6:F1} ({r.Later / baseline.Later:F2})  "
+                Console.WriteLine($"  {lever.Name,-36} {r.First,6:F1} ({r.First / baseline.First:F2})  {r.Release,6:F1} ({r.Release / baseline.Release:F2})  {r.Later,6:F1} ({r.Later / baseline.Later:F2})  "
                     + $"{r.Longest,6:F1} ({r.Longest / baseline.Longest:F2})  {r.Median,6:F2} ({r.Median / baseline.Median:F2})  {r.Steps,5}");
             }
         }
@@ -77,7 +84,7 @@ internal static class ReleaseLeversRun
     private static Result Summarise(List<Result> rounds)
     {
         double Median(Func<Result, double> f) => rounds.Select(f).Order().ElementAt(rounds.Count / 2);
-        return new Result(Median(r => r.Release), Median(r => r.Later), Median(r => r.Longest), Median(r => r.Median), (int)Median(r => r.Steps));
+        return new Result(Median(r => r.First), Median(r => r.Release), Median(r => r.Later), Median(r => r.Longest), Median(r => r.Median), (int)Median(r => r.Steps));
     }
 
     private static Result Measure(Vec3[] block, Release kind, Lever lever)
@@ -114,6 +121,7 @@ internal static class ReleaseLeversRun
             {
                 body.MotionType = MotionType.Dynamic;
                 body.SetMassInertia(1);
+                lever.ConfigureBody?.Invoke(body);
                 if (kind == Release.Drop)
                     body.ApplyImpulse(new Vec3(0, Between(-50, -10), 0) * Step);
                 else
@@ -132,7 +140,7 @@ internal static class ReleaseLeversRun
                 world.Step(Step, !(lever.OneThreadRelease && steps.Count == 0));
                 steps.Add(watch.Elapsed.TotalMilliseconds);
             }
-            return new Result(steps.Take(3).Max(), steps.Skip(3).Max(), steps.Max(), steps.Order().ElementAt(steps.Count / 2), steps.Count);
+            return new Result(steps[0], steps.Take(3).Max(), steps.Skip(3).Max(), steps.Max(), steps.Order().ElementAt(steps.Count / 2), steps.Count);
         }
         finally
         {
