@@ -102,7 +102,8 @@ public sealed class BoxCollider : Collider
     {
         if (_box is null || Shape is null)
             return;
-        var size = simulating ? new Vec3(Skinned(_fullSize.X), Skinned(_fullSize.Y), Skinned(_fullSize.Z)) : _fullSize;
+        // A trigger makes no contacts, so it keeps its size.
+        var size = simulating && !ShapeIsTrigger ? new Vec3(Skinned(_fullSize.X), Skinned(_fullSize.Y), Skinned(_fullSize.Z)) : _fullSize;
         if ((Vec3)_box.Size == size)
             return;
         _box.Size = size;
