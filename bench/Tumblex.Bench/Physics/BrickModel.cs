@@ -1,3 +1,6 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Vec3 = System.Numerics.Vector3;
 using Pellix.Platform;
 
@@ -23,6 +26,22 @@ internal static class BrickModel
         var host = new HeadlessHost(new Settings(Path.Combine(Path.GetTempPath(), "tumblex-bench")));
         host.Scene.Physics.Deterministic = !multiThreaded;
         return host;
+    }
+
+    /// <summary>
+    /// A bare engine world for baselines, with the same pair filter the platform uses (no pairs between
+    /// two bodies that hold still) and a 120 × 120 ground box under y = 0.
+    /// </summary>
+    public static World BareWorldWithGround()
+    {
+        var world = new World();
+        world.DynamicTree.Filter = (a, b) => a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody
+            && (sa.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic || sb.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic);
+        var ground = world.CreateRigidBody();
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = Jitter2.Dynamics.MotionType.Static;
+        ground.AddShape(new BoxShape(120, 1, 120));
+        return world;
     }
 
     public static void AddPlatform(Scene scene, float size)

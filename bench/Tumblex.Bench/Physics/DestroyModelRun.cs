@@ -94,13 +94,7 @@ internal static class DestroyModelRun
     private static List<double> BareEngine(Vec3[] block, int runs)
     {
         var times = new List<double>();
-        using var world = new World();
-        world.DynamicTree.Filter = (a, b) => a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody
-            && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
-        var ground = world.CreateRigidBody();
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.MotionType = MotionType.Static;
-        ground.AddShape(new BoxShape(120, 1, 120));
+        using var world = BrickModel.BareWorldWithGround();
         for (var run = 0; run < runs; run++)
         {
             var bodies = new List<Jitter2.Dynamics.RigidBody>(block.Length);

@@ -94,14 +94,8 @@ internal static class ReleaseLeversRun
             EngineThreads.Instance.ChangeThreadCount(lever.Threads);
         try
         {
-            using var world = new World();
+            using var world = BrickModel.BareWorldWithGround();
             lever.Configure?.Invoke(world);
-            world.DynamicTree.Filter = (a, b) => a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody
-                && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
-            var ground = world.CreateRigidBody();
-            ground.Position = new JVector(0, -0.5f, 0);
-            ground.MotionType = MotionType.Static;
-            ground.AddShape(new BoxShape(120, 1, 120));
             var lift = kind == Release.Drop ? new Vec3(0, 5, 0) : Vec3.Zero;
             var bodies = new List<Jitter2.Dynamics.RigidBody>();
             foreach (var p in block)
