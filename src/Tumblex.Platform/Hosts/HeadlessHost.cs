@@ -1,13 +1,15 @@
 namespace Pellix.Platform;
 
 /// <summary>
-/// Runs a scene's frame loop without a window: a fixed frame time, scripted pointer presses
-/// and keys, no drawing. Tests and tools drive the game through it frame by frame.
+/// Runs a scene's frame loop without a window: a fixed frame time, scripted pointer presses and drags,
+/// keys, gamepad buttons and window focus, no drawing. Tests and tools drive the game through it frame by frame.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly Dictionary<int, Vec2> _presses = [];
+    private readonly List<(int From, int To, Vec2 Start, Vec2 End)> _holds = [];
     private readonly List<(Key Key, int From, int To)> _keys = [];
+    private readonly List<(GamepadButton Button, int From, int To)> _buttons = [];
     private Vec2 _pointerScreen;
 
     public HeadlessHost(Settings? settings = null, Resources? resources = null, float frameTime = 1f / 60f,
@@ -42,18 +44,51 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses in the next frame.</summary>
     public void PressNext(Vec2 viewportPoint) => PressAt(NextFrame, viewportPoint);
 
+    /// <summary>
+    /// Presses the primary pointer in frame <paramref name="from"/> and holds it through frame <paramref name="to"/>,
+    /// moving it evenly from <paramref name="start"/> to <paramref name="end"/> (viewport points; default: it stays).
+    /// The release comes in the frame after <paramref name="to"/>.
+    /// </summary>
+    public void HoldPointer(int from, int to, Vec2 start, Vec2? end = null)
+    {
+        if (to < from)
+            throw new ArgumentOutOfRangeException(nameof(to), "A hold ends in or after the frame it starts.");
+        _holds.Add((from, to, start, end ?? start));
+    }
+
     /// <summary>Holds a key from frame <paramref name="from"/> through frame <paramref name="to"/>.</summary>
     public void HoldKey(Key key, int from, int to) => _keys.Add((key, from, to));
+
+    /// <summary>Holds a gamepad button from frame <paramref name="from"/> through frame <paramref name="to"/>.</summary>
+    public void HoldButton(GamepadButton button, int from, int to) => _buttons.Add((button, from, to));
+
+    /// <summary>Whether the window has focus; a change is reported to the scene at the next frame.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>Whether the window is minimised; a change is reported to the scene at the next frame.</summary>
+    public bool Minimized { get; set; }
 
     public void RunFrame()
     {
         var frame = NextFrame;
         var pressed = _presses.Remove(frame, out var viewport);
-        if (pressed)
+        var held = pressed;
+        foreach (var (from, to, start, end) in _holds)
+        {
+            if (frame < from || frame > to)
+                continue;
+            held = true;
+            pressed |= frame == from;
+            viewport = to == from ? start : Vec2.Lerp(start, end, (frame - from) / (float)(to - from));
+        }
+        if (held)
             _pointerScreen = Scene.Input.ViewportToScreen(viewport);
         var down = _keys.Where(k => frame >= k.From && frame <= k.To).Select(k => k.Key);
         var justPressed = _keys.Where(k => frame == k.From).Select(k => k.Key);
-        Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, pressed, down, justPressed);
+        var buttonsDown = _buttons.Where(b => frame >= b.From && frame <= b.To).Select(b => b.Button);
+        var buttonsPressed = _buttons.Where(b => frame == b.From).Select(b => b.Button);
+        Scene.ReportWindow(Focused, Minimized);
+        Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, held, down, justPressed, buttonsDown, buttonsPressed);
         Scene.RunFrame(FrameTime, Scene.Time.UnscaledTime + FrameTime);
     }
 

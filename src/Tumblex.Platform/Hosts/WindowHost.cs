@@ -1,10 +1,13 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using GamepadButton = Pellix.Platform.GamepadButton;
+using RaylibButton = Raylib_cs.GamepadButton;
 
 namespace Pellix.Platform;
 
 /// <summary>
-/// Runs a scene's frame loop in a native window: input from the mouse, touch and keyboard, the 3D scene
+/// Runs a scene's frame loop in a native window: input from the mouse, touch, keyboard and first gamepad, the
+/// window's focus and minimised state reported to the scene, the 3D scene
 /// and the UI drawn each frame, sound through the default device. Check <see cref="HasDisplay"/> first:
 /// without an X display the native library crashes the process instead of failing.
 /// </summary>
@@ -17,6 +20,8 @@ public sealed partial class WindowHost : IDisposable
     private readonly CanvasRenderer _canvasRenderer;
     private readonly List<Key> _keysDown = [];
     private readonly List<Key> _keysPressed = [];
+    private readonly List<GamepadButton> _buttonsDown = [];
+    private readonly List<GamepadButton> _buttonsPressed = [];
     private int _appliedVSync = -1;
     private int _appliedFrameRate = -1;
     private int _lastTouchCount;
@@ -133,7 +138,21 @@ public sealed partial class WindowHost : IDisposable
             if (Raylib.IsKeyPressed(raylibKey))
                 _keysPressed.Add(key);
         }
-        Scene.Input.Feed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pointer, pressed, held, _keysDown, _keysPressed);
+        _buttonsDown.Clear();
+        _buttonsPressed.Clear();
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (button, raylibButton) in ButtonMap)
+            {
+                if (Raylib.IsGamepadButtonDown(0, raylibButton))
+                    _buttonsDown.Add(button);
+                if (Raylib.IsGamepadButtonPressed(0, raylibButton))
+                    _buttonsPressed.Add(button);
+            }
+        }
+        Scene.ReportWindow(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        Scene.Input.Feed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pointer, pressed, held, _keysDown, _keysPressed,
+            _buttonsDown, _buttonsPressed);
     }
 
     private static bool SaveScreenshot(string path)
@@ -157,6 +176,10 @@ public sealed partial class WindowHost : IDisposable
     }
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    // Our buttons carry the window library's names.
+    private static readonly (GamepadButton Button, RaylibButton Raylib)[] ButtonMap =
+        [.. Enum.GetValues<GamepadButton>().Select(b => (b, Enum.Parse<RaylibButton>(b.ToString())))];
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

@@ -1,14 +1,21 @@
 namespace Pellix.Platform;
 
 /// <summary>
-/// Pointer and key state of the current frame, fed by the host before the frame runs.
+/// Pointer, key and gamepad state of the current frame, fed by the host before the frame runs.
 /// Screen points are pixels from the top-left; viewport points are 0–1 from the bottom-left, y up.
+/// Release edges come in the frame after the last one that held the key, button or pointer.
 /// </summary>
 public sealed class Input
 {
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _released = [];
+    private readonly HashSet<GamepadButton> _buttonsDown = [];
+    private readonly HashSet<GamepadButton> _buttonsPressed = [];
+    private readonly HashSet<GamepadButton> _buttonsReleased = [];
     private bool _pointerPressed;
+    private bool _pointerReleased;
+    private bool _holdConsumed;
 
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
@@ -18,6 +25,9 @@ public sealed class Input
 
     /// <summary>The raw press of this frame, whether or not the UI took it.</summary>
     public bool PointerPressedRaw => _pointerPressed;
+
+    /// <summary>The primary pointer was let go this frame, ending a press that no UI element took.</summary>
+    public bool PointerReleased => _pointerReleased && !_holdConsumed;
 
     public bool PointerConsumed { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -29,8 +39,22 @@ public sealed class Input
 
     public bool IsKeyPressed(Key key) => _pressed.Contains(key);
 
-    /// <summary>The UI took this frame's press; the game does not see it as a tap.</summary>
-    public void ConsumePointerPress() => PointerConsumed = true;
+    /// <summary>The key was let go this frame.</summary>
+    public bool IsKeyReleased(Key key) => _released.Contains(key);
+
+    public bool IsButtonDown(GamepadButton button) => _buttonsDown.Contains(button);
+
+    public bool IsButtonPressed(GamepadButton button) => _buttonsPressed.Contains(button);
+
+    /// <summary>The gamepad button was let go this frame.</summary>
+    public bool IsButtonReleased(GamepadButton button) => _buttonsReleased.Contains(button);
+
+    /// <summary>The UI took this frame's press; the game sees neither it as a tap nor its release.</summary>
+    public void ConsumePointerPress()
+    {
+        PointerConsumed = true;
+        _holdConsumed = true;
+    }
 
     public Vec2 ScreenToViewport(Vec2 screen) =>
         new(screen.X / ScreenWidth, 1f - screen.Y / ScreenHeight);
@@ -38,26 +62,45 @@ public sealed class Input
     public Vec2 ViewportToScreen(Vec2 viewport) =>
         new(viewport.X * ScreenWidth, (1f - viewport.Y) * ScreenHeight);
 
-    /// <summary>Sets this frame's state; hosts call it once before each frame.</summary>
+    /// <summary>Sets this frame's state; hosts call it once before each frame. A press also counts as held this frame.</summary>
     public void Feed(int screenWidth, int screenHeight, Vec2 pointerScreen, bool pressed, bool held,
-        IEnumerable<Key> keysDown, IEnumerable<Key> keysPressed)
+        IEnumerable<Key> keysDown, IEnumerable<Key> keysPressed,
+        IEnumerable<GamepadButton>? buttonsDown = null, IEnumerable<GamepadButton>? buttonsPressed = null)
     {
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
         PointerScreenPosition = pointerScreen;
+        var wasHeld = PointerHeld;
         _pointerPressed = pressed;
         PointerHeld = held || pressed;
+        _pointerReleased = wasHeld && !PointerHeld;
+        if (pressed)
+            _holdConsumed = false;
         PointerConsumed = false;
-        _down.Clear();
-        _down.UnionWith(keysDown);
-        _pressed.Clear();
-        _pressed.UnionWith(keysPressed);
-        _down.UnionWith(_pressed);
+        FeedSet(_down, _pressed, _released, keysDown, keysPressed);
+        FeedSet(_buttonsDown, _buttonsPressed, _buttonsReleased, buttonsDown ?? [], buttonsPressed ?? []);
+    }
+
+    private static void FeedSet<T>(HashSet<T> down, HashSet<T> pressed, HashSet<T> released, IEnumerable<T> nowDown, IEnumerable<T> nowPressed)
+    {
+        // Released: down last frame, up now. What was down is kept in the released set while the new state comes in.
+        released.Clear();
+        released.UnionWith(down);
+        down.Clear();
+        down.UnionWith(nowDown);
+        pressed.Clear();
+        pressed.UnionWith(nowPressed);
+        down.UnionWith(pressed);
+        released.ExceptWith(down);
     }
 
     internal void EndFrame()
     {
         _pointerPressed = false;
+        _pointerReleased = false;
         _pressed.Clear();
+        _released.Clear();
+        _buttonsPressed.Clear();
+        _buttonsReleased.Clear();
     }
 }

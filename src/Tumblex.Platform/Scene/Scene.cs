@@ -43,6 +43,18 @@ public sealed class Scene
     public AudioOutput Audio { get; }
     public IReadOnlyCollection<SceneNode> Roots => _roots;
 
+    /// <summary>Whether the window has the input focus (a headless host scripts it).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Whether the window is minimised (a headless host scripts it).</summary>
+    public bool IsMinimized { get; private set; }
+
+    /// <summary>
+    /// The window lost or gained focus, or was minimised or restored. Raised by the host before the frame that
+    /// first sees the change; a window that is minimised and loses focus at once reports focus first.
+    /// </summary>
+    public event Action<WindowEvent>? WindowChanged;
+
     /// <summary>True while the frame loop is inside the given phase; tasks use it to pick their resume point.</summary>
     internal bool InEndOfFramePhase { get; private set; }
 
@@ -186,6 +198,26 @@ public sealed class Scene
         for (var i = 0; i < _destroyQueue.Count; i++)
             _destroyQueue[i].DestroyImmediate();
         _destroyQueue.Clear();
+    }
+
+    /// <summary>The host's reading of the window, once a frame; raises the edges in a fixed order.</summary>
+    internal void ReportWindow(bool focused, bool minimized)
+    {
+        if (!focused && HasFocus)
+            RaiseWindow(WindowEvent.FocusLost, focused, IsMinimized);
+        if (minimized && !IsMinimized)
+            RaiseWindow(WindowEvent.Minimized, HasFocus, minimized);
+        if (!minimized && IsMinimized)
+            RaiseWindow(WindowEvent.Restored, HasFocus, minimized);
+        if (focused && !HasFocus)
+            RaiseWindow(WindowEvent.FocusGained, focused, IsMinimized);
+    }
+
+    private void RaiseWindow(WindowEvent change, bool focused, bool minimized)
+    {
+        HasFocus = focused;
+        IsMinimized = minimized;
+        WindowChanged?.Invoke(change);
     }
 
     internal void OnComponentAdded(Component c)
