@@ -73,6 +73,17 @@ internal static class UiLayout
             Walk(child, root, visit);
     }
 
+    /// <summary>A box on a UI rectangle covers the rectangle, so camera rays hit the element where it is drawn; its depth stays its own.</summary>
+    private static void FitCollider(BoxCollider box, in UiFrame frame)
+    {
+        var size = new Vec3(frame.Size, box.Size.Z);
+        var center = new Vec3(frame.Min + frame.Size / 2, box.Center.Z);
+        if (box.Size != size)
+            box.Size = size;
+        if (box.Center != center)
+            box.Center = center;
+    }
+
     private static void Walk(SceneNode node, in UiFrame parent, Action<SceneNode, UiFrame> visit)
     {
         if (!node.ActiveSelf)
@@ -81,6 +92,8 @@ internal static class UiLayout
         var position = new Vec3(local, node.LocalPosition.Z);
         if (node.LocalPosition != position)
             node.LocalPosition = position;
+        if (node.GetComponent<BoxCollider>() is { } box && node.GetComponent<UiRect>() is not null)
+            FitCollider(box, frame);
         visit(node, frame);
         foreach (var child in node.Children)
             Walk(child, frame, visit);

@@ -6,7 +6,8 @@ namespace Pellix.Platform;
 /// the rectangle's size); <see cref="AnchoredPosition"/> places the pivot relative to the anchors' point
 /// for that pivot. The node's local scale scales the rectangle and its children about the pivot; the
 /// layout writes the node's local x and y (canvas units from the parent's pivot), rotation is ignored.
-/// A child node without a UiRect fills its parent.
+/// A child node without a UiRect fills its parent. A <see cref="BoxCollider"/> on the node is kept to the
+/// rectangle (its depth, Size.Z, stays as set), so a ray from the canvas's camera hits the element where it is drawn.
 /// </summary>
 public sealed class UiRect : Component
 {
