@@ -40,7 +40,7 @@ public static class Program
                 Console.Error.WriteLine("--screenshot needs the window; leave out --headless");
                 return 2;
             }
-            using var headlessHost = new HeadlessHost();
+            using var headlessHost = new HeadlessHost(new Settings(Settings.DefaultFolder));
             MainScene.Build(headlessHost.Scene);
             headlessHost.RunFrames(frames ?? 60);
             Log.Info($"ran {headlessHost.Scene.Time.FrameCount} frames headless");
@@ -53,7 +53,7 @@ public static class Program
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 1;
         }
-        using var host = new WindowHost();
+        using var host = new WindowHost(new Settings(Settings.DefaultFolder));
         // The demo stands in for the game scene until that exists.
         DemoScene.Build(host.Scene);
         return host.Run(screenshot is null ? frames : frames ?? 60, screenshot) ? 0 : 1;

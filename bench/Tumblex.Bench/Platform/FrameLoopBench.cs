@@ -21,7 +21,7 @@ public class FrameLoopBench
     {
         public float Angle;
 
-        protected internal override void Update() => Angle += Time.DeltaTime;
+        protected override void Update() => Angle += Time.DeltaTime;
     }
 
     [GlobalSetup]

@@ -32,14 +32,14 @@ public sealed class AudioPlayer : Component
         Scene.Audio.Stop(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // A device plays a sound once; looping players start it again when it ends.
         if (Loop && IsPlaying)
             Scene.Audio.KeepLooping(this);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Scene.Audio.Forget(this);
+    protected override void OnDestroy() => Scene.Audio.Forget(this);
 }

@@ -62,9 +62,9 @@ public abstract class Collider : Component
     // Jitter rejects empty shapes; a collider scaled to nothing becomes a speck instead.
     private protected static float AtLeastSpeck(float size) => MathF.Max(MathF.Abs(size), 1e-4f);
 
-    protected internal override void OnEnable() => Scene.Physics.Attach(this);
+    protected override void OnEnable() => Scene.Physics.Attach(this);
 
-    protected internal override void OnDisable() => Scene.Physics.Detach(this);
+    protected override void OnDisable() => Scene.Physics.Detach(this);
 }
 
 public sealed class BoxCollider : Collider

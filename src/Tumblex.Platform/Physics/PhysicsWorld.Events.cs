@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -10,7 +8,6 @@ namespace Pellix.Platform;
 // Which pairs may touch, and the callbacks: contacts begun by the engine, trigger entries found by our own overlap tests.
 public sealed partial class PhysicsWorld
 {
-    private static readonly ConcurrentDictionary<Type, bool> ContactListeners = new();
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<Arbiter> _dropped = [];
@@ -87,7 +84,7 @@ public sealed partial class PhysicsWorld
     {
         var components = pb.Node.Components;
         pb.ComponentCount = components.Count;
-        var listens = components.Any(c => !c.IsDestroyed && ListensForContacts(c));
+        var listens = components.Any(c => !c.IsDestroyed && c.ListensForCollisions);
         if (listens == (pb.ContactHandler is not null) || pb.Body is not { } body)
             return;
         if (listens)
@@ -101,11 +98,6 @@ public sealed partial class PhysicsWorld
             pb.ContactHandler = null;
         }
     }
-
-    private static bool ListensForContacts(Component component) =>
-        ContactListeners.GetOrAdd(component.GetType(), static type =>
-            type.GetMethod(nameof(Component.OnCollisionEnter), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Collision)])!
-                .DeclaringType != typeof(Component));
 
     /// <summary>Raised by the engine for each of the two bodies of a new contact; kept for after the step.</summary>
     private void OnBeginCollide(PhysicsBody self, Arbiter arbiter)
@@ -209,7 +201,7 @@ public sealed partial class PhysicsWorld
             var components = contact.Self.Components;
             for (var i = 0; i < components.Count && contact.Other.IsAlive(); i++)
                 if (components[i].IsActiveAndEnabled)
-                    components[i].OnCollisionEnter(collision);
+                    components[i].RunCollisionEnter(collision);
         }
         foreach (var (trigger, other) in entries)
         {
@@ -225,6 +217,6 @@ public sealed partial class PhysicsWorld
         var components = receiver.Node.Components;
         for (var i = 0; i < components.Count && other.IsAlive(); i++)
             if (components[i].IsActiveAndEnabled)
-                components[i].OnTriggerEnter(other);
+                components[i].RunTriggerEnter(other);
     }
 }

@@ -127,7 +127,7 @@ public sealed class RigidBody : Component
         _velocity = _angularVelocity = Vec3.Zero;
     }
 
-    protected internal override void OnEnable() => Scene.Physics.Attach(this);
+    protected override void OnEnable() => Scene.Physics.Attach(this);
 
-    protected internal override void OnDisable() => Scene.Physics.Detach(this);
+    protected override void OnDisable() => Scene.Physics.Detach(this);
 }

@@ -13,6 +13,7 @@ namespace Pellix.Platform;
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> UpdateOverridden = new();
+    private static readonly ConcurrentDictionary<Type, bool> CollisionOverridden = new();
     private bool _enabled = true;
     private SceneNode? _node;
 
@@ -24,6 +25,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool IsEnabledInScene { get; private set; }
     internal bool HasUpdate { get; private set; }
+    internal bool ListensForCollisions => CollisionOverridden.GetOrAdd(GetType(), static t => Overrides(t, nameof(OnCollisionEnter), [typeof(Collision)]));
     internal bool InUpdateList { get; set; }
     internal bool HeldForBuild { get; set; }
     internal List<FrameTask>? OwnedTasks { get; set; }
@@ -42,18 +44,25 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => IsEnabledInScene;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDestroy() { }
+    // The hooks are plain protected so that one override form works everywhere, including in the assemblies
+    // that see this one's internals; the platform calls them through the Run* methods below.
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>A trigger on this node began to overlap <paramref name="other"/>, or this node's collider entered the trigger <paramref name="other"/>.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>This node's body began to touch another; only contacts with a dynamic body on one side are reported.</summary>
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     /// <summary>Starts a frame task owned by this component; its first step runs inside this call.</summary>
     public FrameTask StartTask(IEnumerator routine) => Scene.Tasks.Start(routine, this);
@@ -65,10 +74,11 @@ public abstract class Component
         if (_node is not null)
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{_node.Name}'.");
         _node = node;
-        HasUpdate = UpdateOverridden.GetOrAdd(GetType(), static t =>
-            t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
-                .DeclaringType != typeof(Component));
+        HasUpdate = UpdateOverridden.GetOrAdd(GetType(), static t => Overrides(t, nameof(Update), Type.EmptyTypes));
     }
+
+    private static bool Overrides(Type type, string hook, Type[] parameters) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters)!.DeclaringType != typeof(Component);
 
     /// <summary>Runs Awake (once) and OnEnable when the node is active; called when the scene lets the component live.</summary>
     internal void Activate()

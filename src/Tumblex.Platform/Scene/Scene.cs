@@ -18,9 +18,11 @@ public sealed class Scene
     private int _deadComponents;
     private int _indexedComponents;
 
+    /// <summary>Without <paramref name="settings"/> the scene keeps its settings in a fresh temporary folder:
+    /// only the game's own start-up passes the player's folder.</summary>
     public Scene(Settings? settings = null, Resources? resources = null)
     {
-        Settings = settings ?? new Settings(Settings.DefaultFolder);
+        Settings = settings ?? Settings.InTemporaryFolder();
         Resources = resources ?? Resources.Default;
         Templates = new Templates(this);
         Tasks = new FrameTaskRunner(this);
@@ -165,7 +167,7 @@ public sealed class Scene
                 if (c.Started || !c.IsEnabledInScene)
                     continue;
                 c.Started = true;
-                c.Start();
+                c.RunStart();
             }
         }
     }
@@ -189,7 +191,7 @@ public sealed class Scene
         {
             var c = _updaters[i];
             if (c.IsEnabledInScene && c.Started)
-                c.Update();
+                c.RunUpdate();
         }
     }
 

@@ -15,6 +15,8 @@ public static class Json
         Converters = { new Vec3Converter() },
     };
 
+    /// <summary>Reads <paramref name="text"/> as a <typeparamref name="T"/>; anything that does not fit is a <see cref="ResourceException"/>.</summary>
+    /// <param name="text">The JSON document.</param>
     /// <param name="name">Names the document in the error, usually its resource path.</param>
     public static T Parse<T>(string text, string name) where T : class
     {

@@ -6,7 +6,8 @@ namespace Pellix.Platform;
 /// <summary>
 /// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file,
 /// flushes it to disk and renames it over the old one, so a crash never leaves a partial file.
-/// A file that does not parse is set aside as settings.json.corrupt and defaults are used.
+/// A file that does not parse is set aside as settings.json.corrupt (a later one as .corrupt.1, .corrupt.2, …,
+/// so no copy is lost) and defaults are used.
 /// </summary>
 public sealed class Settings
 {
@@ -31,6 +32,10 @@ public sealed class Settings
             return Path.Combine(configHome, "tumblex");
         }
     }
+
+    /// <summary>Settings in a new folder under the system's temporary folder (created on the first save).</summary>
+    public static Settings InTemporaryFolder() =>
+        new(Path.Combine(Path.GetTempPath(), "tumblex-settings-" + Guid.NewGuid().ToString("N")));
 
     public string Folder { get; }
     public string FilePath => Path.Combine(Folder, FileName);
@@ -110,9 +115,11 @@ public sealed class Settings
     private static void SetAside(string path)
     {
         var aside = path + ".corrupt";
+        for (var n = 1; File.Exists(aside); n++)
+            aside = $"{path}.corrupt.{n}";
         try
         {
-            File.Move(path, aside, overwrite: true);
+            File.Move(path, aside, overwrite: false);
             Log.Error($"settings: {path} is not a valid settings file; kept it as {aside} and using defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -99,7 +99,7 @@ internal sealed class LoaderFixture : IDisposable
     {
         public Action? Pending;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var action = Pending;
             Pending = null;

@@ -14,9 +14,9 @@ internal sealed class ContactRecorder : Component
     public List<(int Frame, string Other)> Triggers { get; } = [];
     public List<Collision> Collisions { get; } = [];
 
-    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add((Time.FrameCount, other.Node.Name));
+    protected override void OnTriggerEnter(Collider other) => Triggers.Add((Time.FrameCount, other.Node.Name));
 
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    protected override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
 }
 
 internal static class PhysicsScene

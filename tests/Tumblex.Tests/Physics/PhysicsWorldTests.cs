@@ -101,6 +101,6 @@ public sealed class PhysicsWorldTests
 
     private sealed class ClearOnEntry : Component
     {
-        protected internal override void OnTriggerEnter(Collider other) => Scene.Clear();
+        protected override void OnTriggerEnter(Collider other) => Scene.Clear();
     }
 }

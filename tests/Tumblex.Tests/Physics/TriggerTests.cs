@@ -95,7 +95,7 @@ public sealed class TriggerTests
     {
         public List<string> Destroyed { get; } = [];
 
-        protected internal override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEnter(Collider other)
         {
             Destroyed.Add(other.Node.Name);
             other.Node.Destroy();

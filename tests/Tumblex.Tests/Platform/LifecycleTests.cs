@@ -14,17 +14,17 @@ public sealed class LifecycleTests : IDisposable
         public Probe? Peer;
         public string? PeerSeenInAwake;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             PeerSeenInAwake = Peer?.Id;
             Calls.Add($"{Id}.Awake");
         }
 
-        protected internal override void OnEnable() => Calls.Add($"{Id}.OnEnable");
-        protected internal override void OnDisable() => Calls.Add($"{Id}.OnDisable");
-        protected internal override void Start() => Calls.Add($"{Id}.Start");
-        protected internal override void Update() => Calls.Add($"{Id}.Update@{Time.FrameCount}");
-        protected internal override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
+        protected override void OnEnable() => Calls.Add($"{Id}.OnEnable");
+        protected override void OnDisable() => Calls.Add($"{Id}.OnDisable");
+        protected override void Start() => Calls.Add($"{Id}.Start");
+        protected override void Update() => Calls.Add($"{Id}.Update@{Time.FrameCount}");
+        protected override void OnDestroy() => Calls.Add($"{Id}.OnDestroy");
     }
 
     /// <summary>Has no Update of its own.</summary>
@@ -66,7 +66,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public List<string> Calls = null!;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount == 1)
                 Node.CreateChild("child").AddComponent(new Probe { Calls = Calls, Id = "child" });
@@ -124,7 +124,7 @@ public sealed class LifecycleTests : IDisposable
         public SceneNode Victim = null!;
         public bool VictimAliveAfterDestroyCall;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.FrameCount != 1)
                 return;

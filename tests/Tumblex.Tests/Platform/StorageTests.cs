@@ -42,6 +42,34 @@ public sealed class StorageTests : IDisposable
         Assert.Single(capture.Lines, l => l.Level == Log.Level.Error);
     }
 
+    [Fact]
+    public void Every_corrupt_file_is_kept_beside_the_earlier_ones()
+    {
+        string[] corrupt = ["first {", "second [", "third"];
+        foreach (var text in corrupt)
+        {
+            File.WriteAllText(SettingsFile, text);
+            new Settings(_folder).SetInt("ModelIndex", 1);
+        }
+
+        Assert.Equal(corrupt[0], File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.Equal(corrupt[1], File.ReadAllText(SettingsFile + ".corrupt.1"));
+        Assert.Equal(corrupt[2], File.ReadAllText(SettingsFile + ".corrupt.2"));
+        Assert.False(File.Exists(SettingsFile));
+    }
+
+    [Fact]
+    public void A_host_without_a_store_keeps_its_settings_in_a_temporary_folder_of_its_own()
+    {
+        using var first = new HeadlessHost();
+        using var second = new HeadlessHost();
+        var folder = first.Scene.Settings.Folder;
+
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), Path.GetFullPath(folder));
+        Assert.NotEqual(Path.GetFullPath(Settings.DefaultFolder), Path.GetFullPath(folder));
+        Assert.NotEqual(folder, second.Scene.Settings.Folder);
+    }
+
     [Theory]
     [InlineData("\"abc\"")]
     [InlineData("2.5")]

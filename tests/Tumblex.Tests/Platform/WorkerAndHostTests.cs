@@ -38,7 +38,7 @@ public sealed class WorkerAndHostTests
     {
         public readonly List<(int Frame, Vec2 Viewport)> Taps = [];
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Scene.Input.PointerPressed)
                 Taps.Add((Time.FrameCount, Scene.Input.PointerViewportPosition));

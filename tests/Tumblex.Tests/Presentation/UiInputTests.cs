@@ -19,7 +19,7 @@ public sealed class UiInputTests : IDisposable
         public readonly List<int> Taps = [];
         public readonly List<int> RawPresses = [];
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Scene.Input.PointerPressed)
                 Taps.Add(Time.FrameCount);
