@@ -14,13 +14,13 @@ public sealed class HostInputTests : IDisposable
         public readonly List<string> Frames = [];
         public readonly List<(int Frame, WindowEvent Change)> WindowChanges = [];
 
-        protected internal override void OnEnable() => Scene.WindowChanged += Record;
+        protected override void OnEnable() => Scene.WindowChanged += Record;
 
-        protected internal override void OnDisable() => Scene.WindowChanged -= Record;
+        protected override void OnDisable() => Scene.WindowChanged -= Record;
 
         private void Record(WindowEvent change) => WindowChanges.Add((Time.FrameCount + 1, change));
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var input = Scene.Input;
             Frames.Add(string.Concat(
@@ -45,7 +45,7 @@ public sealed class HostInputTests : IDisposable
 
     private sealed class PositionRecorder(List<Vec2> positions) : Component
     {
-        protected internal override void Update() => positions.Add(Scene.Input.PointerViewportPosition);
+        protected override void Update() => positions.Add(Scene.Input.PointerViewportPosition);
     }
 
     [Fact]
