@@ -56,7 +56,7 @@ public sealed class AnimationController : Component
         _bindings.Clear();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (CurrentClip is not { } clip)
             return;
@@ -75,7 +75,7 @@ public sealed class AnimationController : Component
         Apply(time);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
     private void Apply(float time)
     {
