@@ -91,7 +91,6 @@ public sealed class LevelToolTests : IDisposable
     public void Build_writes_the_files_the_game_reads_and_the_same_bytes_every_time()
     {
         WriteSources();
-        Write("assets/shapes/old.json", GoodShape);
         Assert.Equal(0, LevelsCommand.Build(Sources, Assets));
         var first = Directory.GetFiles(Assets, "*", SearchOption.AllDirectories).Order().ToDictionary(f => f, File.ReadAllBytes);
         Assert.Equal(0, LevelsCommand.Build(Sources, Assets));
@@ -99,7 +98,6 @@ public sealed class LevelToolTests : IDisposable
 
         Assert.Equal(first.Keys, second.Keys);
         Assert.All(first, kv => Assert.Equal(kv.Value, second[kv.Key]));
-        Assert.False(File.Exists(Path.Combine(Assets, "shapes", "old.json")));
 
         var resources = new Resources(Assets);
         Assert.Equal(["small", "tower"], resources.LoadJson<ModelShape>("shapes/_names").ShapeNames!);
@@ -112,6 +110,24 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal([new Vec3(10, 20, 30), new Vec3(300, 0, 0)], colors.Select(c => c.Color0));
         var check = LevelCheck.Run(Assets);
         Assert.Equal(["Colors/Colors: row 1 Color0.x is 300, outside 0 to 255"], check.Faults);
+    }
+
+    [Fact]
+    public void Build_removes_only_the_levels_it_wrote_before_that_left_the_list()
+    {
+        WriteSources();
+        Write("assets/shapes/mine.json", GoodShape);
+        Assert.Equal(0, LevelsCommand.Build(Sources, Assets));
+        // A hand-edited list of built files must not reach outside the shapes folder.
+        File.AppendAllText(Path.Combine(Assets, "shapes", "_built.txt"), "../Colors/Colors\n");
+        Write("levels/_names.txt", "small\n");
+
+        Assert.Equal(0, LevelsCommand.Build(Sources, Assets));
+
+        var left = Directory.GetFiles(Path.Combine(Assets, "shapes")).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(["_built.txt", "_names.json", "mine.json", "small.json"], left);
+        Assert.True(File.Exists(Path.Combine(Assets, "Colors", "Colors.json")));
+        Assert.Equal(["small"], File.ReadAllLines(Path.Combine(Assets, "shapes", "_built.txt")));
     }
 
     [Fact]

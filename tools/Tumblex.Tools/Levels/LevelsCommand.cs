@@ -15,6 +15,8 @@ public static partial class LevelsCommand
         + "  defaults: levels/ and src/Tumblex/assets/ of the repository around the current folder";
 
     private const string NamesFile = "_names.txt";
+    // The shape files the last build wrote: a later build removes only those of them that left the list.
+    private const string BuiltFile = "_built.txt";
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public static int Run(string[] args)
@@ -64,13 +66,13 @@ public static partial class LevelsCommand
         if (!File.Exists(namesPath))
             return Fault($"{Shown(namesPath)}: no such file (the level names in play order, one a line)");
         var names = File.ReadAllLines(namesPath).Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
-        var faults = names.Where(n => !LevelName().IsMatch(n) || n == "_names")
+        var faults = names.Where(n => !IsLevelName(n))
             .Select(n => $"{Shown(namesPath)}: \"{n}\" is not a level name (letters, digits, '-' and '_')").ToList();
         if (names.Count == 0)
             faults.Add($"{Shown(namesPath)}: lists no levels");
 
         var shapes = new Dictionary<string, ShapeSource>(StringComparer.Ordinal);
-        foreach (var name in names.Distinct().Where(n => LevelName().IsMatch(n)))
+        foreach (var name in names.Distinct().Where(IsLevelName))
         {
             var file = Path.Combine(sources, name + ".shape");
             if (!File.Exists(file))
@@ -106,13 +108,17 @@ public static partial class LevelsCommand
         File.WriteAllText(Path.Combine(shapesFolder, "_names.json"), LevelJson.Names(names), Utf8);
         File.WriteAllText(Path.Combine(assets, "Colors", "Colors.json"),
             LevelJson.Colors(names.Select(n => (shapes[n].BottomColor, shapes[n].TopColor))), Utf8);
-        // The shapes folder holds only built files: drop levels that left the list.
-        foreach (var stale in Directory.GetFiles(shapesFolder, "*.json").Order(StringComparer.Ordinal))
-            if (Path.GetFileNameWithoutExtension(stale) is var name && name != "_names" && !shapes.ContainsKey(name))
-            {
-                File.Delete(stale);
-                Console.WriteLine($"removed {Shown(stale)}");
-            }
+        var builtPath = Path.Combine(shapesFolder, BuiltFile);
+        var builtBefore = File.Exists(builtPath) ? File.ReadAllLines(builtPath) : [];
+        foreach (var name in builtBefore.Where(n => IsLevelName(n) && !shapes.ContainsKey(n)).Distinct().Order(StringComparer.Ordinal))
+        {
+            var stale = Path.Combine(shapesFolder, name + ".json");
+            if (!File.Exists(stale))
+                continue;
+            File.Delete(stale);
+            Console.WriteLine($"removed {Shown(stale)}");
+        }
+        File.WriteAllLines(builtPath, shapes.Keys.Order(StringComparer.Ordinal), Utf8);
         Console.WriteLine($"built {names.Count} levels, {shapes.Values.Sum(s => s.Cells.Count)} bricks, "
             + $"{names.Count} colour rows into {Shown(assets)}");
         return 0;
@@ -140,6 +146,8 @@ public static partial class LevelsCommand
         Console.Error.WriteLine("usage: " + Usage.ReplaceLineEndings(Environment.NewLine + "       "));
         return 2;
     }
+
+    private static bool IsLevelName(string name) => LevelName().IsMatch(name) && name is not ("_names" or "_built");
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
     private static partial Regex LevelName();
