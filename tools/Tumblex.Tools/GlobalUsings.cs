@@ -1,3 +1,4 @@
 global using System.Numerics;
 global using Pellix.Platform;
 global using Vec3 = System.Numerics.Vector3;
+global using Vec2 = System.Numerics.Vector2;

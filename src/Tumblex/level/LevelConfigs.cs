@@ -23,8 +23,10 @@ public class LevelConfigs : Singleton<LevelConfigs>
         _ => 1.04f,
     };
 
-    /// <summary>The first two big levels get a larger strike box.</summary>
-    public float GetCollideRangeRate() => ModelLoader.Instance!.ModelBigLevelIndex switch
+    public float GetCollideRangeRate() => CollideRangeRate(ModelLoader.Instance!.ModelBigLevelIndex);
+
+    /// <summary>The strike box's scale for a big level (1-based): the first two get a larger box.</summary>
+    public static float CollideRangeRate(int bigLevelIndex) => bigLevelIndex switch
     {
         1 or 2 => 2.0f,
         _ => 1.5f,

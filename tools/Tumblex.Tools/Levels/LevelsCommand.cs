@@ -12,6 +12,7 @@ public static partial class LevelsCommand
     public const string Usage =
         "levels build [--sources DIR] [--assets DIR]   write the level files from the sources\n"
         + "levels check [--assets DIR]                   check every level of the shape list and the colour table\n"
+        + DifficultyCommand.Usage + "\n"
         + "  defaults: levels/ and src/Tumblex/assets/ of the repository around the current folder";
 
     private const string NamesFile = "_names.txt";
@@ -21,8 +22,10 @@ public static partial class LevelsCommand
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "difficulty")
+            return DifficultyCommand.Run(args[1..], () => FindRepository() is { } repository ? Path.Combine(repository, "src", "Tumblex", "assets") : null);
         if (args.Length == 0 || args[0] is not ("build" or "check"))
-            return Fail("expected \"levels build\" or \"levels check\"");
+            return Fail("expected \"levels build\", \"levels check\" or \"levels difficulty\"");
         string? sources = null, assets = null;
         for (var i = 1; i < args.Length; i++)
         {

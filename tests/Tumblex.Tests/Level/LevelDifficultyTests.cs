@@ -1,0 +1,93 @@
+using Pellix.Tumblex;
+using Pellix.Tumblex.Tools;
+
+namespace Pellix.Tests.Level;
+
+/// <summary>Level difficulty on small models whose answers are known by hand.</summary>
+public class LevelDifficultyTests
+{
+    // Big level 1: the strike box (16, 32, 20) spans x - 8 to x + 8 around the hit.
+    private static readonly Vec3 BigBox = LevelDifficulty.StrikeBox(0);
+
+    private static List<Cell> Box(int x0, int y0, int z0, int x1, int y1, int z1) =>
+        [.. from y in Enumerable.Range(y0, y1 - y0 + 1) from x in Enumerable.Range(x0, x1 - x0 + 1)
+            from z in Enumerable.Range(z0, z1 - z0 + 1) select new Cell(x, y, z)];
+
+    [Fact]
+    public void The_strike_box_follows_the_big_level()
+    {
+        Assert.Equal(new Vec3(16, 32, 20), LevelDifficulty.StrikeBox(5));
+        Assert.Equal(new Vec3(12, 24, 15), LevelDifficulty.StrikeBox(6));
+    }
+
+    [Fact]
+    public void A_single_column_falls_to_any_one_strike()
+    {
+        var column = Box(0, 0, 0, 0, 9, 0);
+        var report = LevelDifficulty.Analyze(column, new Cell(0, 5, 0), BigBox, carelessSeed: 1);
+
+        // Every brick but the perfect one is in front somewhere; from the middle brick up the
+        // camera above looks down onto the tops, so all nine are targets.
+        Assert.Equal(9, report.Targets);
+        Assert.Equal((1.0, 1.0, 1), (report.OneStrikeShare, report.BestFelledShare, report.GreedyStrikes));
+        Assert.Equal(1.0, report.CarelessStrikes);
+        Assert.Equal(0, report.Perfect.StandsThrough);
+        // Start distance 1.6 · 5 / tan 30° + 0.5 = 14.36; the brick sits 0.58 nearer, so a unit
+        // shows 480 / (tan 30° · 13.78) = 60.3 pixels.
+        Assert.Equal(60.3, report.Perfect.MarkerPixels, 0.1);
+    }
+
+    [Fact]
+    public void A_wall_wider_than_the_box_takes_two_strikes_and_the_far_end_stands_through_the_first()
+    {
+        var wall = Box(0, 0, 0, 29, 2, 0);
+        var report = LevelDifficulty.Analyze(wall, new Cell(29, 2, 0), BigBox, carelessSeed: 1);
+
+        Assert.Equal(89, report.Targets);
+        Assert.Equal(0, report.OneStrikeShare);
+        // One strike takes 17 of the 30 columns.
+        Assert.Equal(17.0 / 30, report.BestFelledShare, 1e-9);
+        Assert.Equal(2, report.GreedyStrikes);
+        Assert.True(report.CarelessStrikes >= 2);
+        Assert.Equal(1, report.Perfect.StandsThrough);
+    }
+
+    [Fact]
+    public void A_perfect_footing_is_no_target_but_falls_with_the_first_strike()
+    {
+        // A table on one leg, the leg the perfect brick.
+        var table = Box(0, 1, 0, 20, 2, 3);
+        table.Insert(0, new Cell(10, 0, 1));
+        var report = LevelDifficulty.Analyze(table, new Cell(10, 0, 1), BigBox, carelessSeed: null);
+
+        Assert.True(report.Perfect.Found);
+        // A strike that reaches down to the leg (x 2 to 18) fells the whole table; one at an end
+        // leaves the rest on its leg.
+        Assert.Equal((1.0, 1), (report.BestFelledShare, report.GreedyStrikes));
+        Assert.InRange(report.OneStrikeShare, 0.5, 0.99);
+        Assert.Equal(0, report.Perfect.StandsThrough);
+        Assert.Null(report.CarelessStrikes);
+    }
+
+    [Fact]
+    public void A_deep_block_falls_at_once_to_a_strike_at_its_back_top()
+    {
+        // The region runs without end towards the camera and upwards, so a strike on the top at the
+        // back takes everything in front of it: depth alone is no footing.
+        var report = LevelDifficulty.Analyze(Box(0, 0, 0, 5, 1, 29), new Cell(0, 1, 29), BigBox, carelessSeed: null);
+        Assert.Equal(1, report.GreedyStrikes);
+        Assert.InRange(report.OneStrikeShare, 0.01, 0.99);
+    }
+
+    [Fact]
+    public void The_start_camera_fits_the_wider_of_width_and_height()
+    {
+        Assert.Equal(32.2, StartCamera.HorizontalFov(60, 0.5f), 0.1);
+        var (horizontalZ, verticalZ) = StartCamera.FitDistances(new Vec3(4, 3, 2), 60, 32.2f);
+        Assert.Equal(18.6, horizontalZ, 0.1);
+        Assert.Equal(10.3, verticalZ, 0.1);
+        var position = StartCamera.Position(new Vec3(4, 3, 2), 60, 32.2f);
+        Assert.Equal(18.6, Vec3.Distance(position, new Vec3(4, 3, 2)), 0.1);
+        Assert.True(position.Z < 0 && position.X < 4 && position.Y > 3);
+    }
+}
