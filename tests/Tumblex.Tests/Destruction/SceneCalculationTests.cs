@@ -6,7 +6,8 @@ public sealed class SceneCalculationTests
 {
     private static readonly Vec3 Center = new(0, 10, 10);
     private static readonly Vec3 Box = new(8, 16, 10);
-    private static readonly Calculation Calc = Calculation.Instance;
+    // Read on every use: a strike must reach the worker that an earlier one started.
+    private static Calculation Calc => Calculation.Instance;
 
     [Fact]
     public void Bricks_above_the_box_explode_with_the_rest_and_the_log_comes_in_the_jobs_order()
@@ -73,6 +74,27 @@ public sealed class SceneCalculationTests
 
         Assert.DoesNotContain("first", capture.Texts.SkipWhile(t => t != "second started"));
         Assert.Contains("second", capture.Texts);
+    }
+
+    [Fact]
+    public void A_stopped_calculation_neither_calls_back_nor_replaces_the_last_result()
+    {
+        using var host = new HeadlessHost();
+        var small = Bricks.Nodes(host, 0, 0, 0, 0, 2, 0);
+        var big = Bricks.Nodes(host, [.. RandomModels.Block(60_000, 5).SelectMany(p => new[] { p.X, p.Y, p.Z })]);
+        DroppedCubes? last = null;
+        Calc.GetCubes(Center, Box, small, d => last = d);
+        Bricks.Join(Calc.RunningWorker);
+        Assert.NotNull(last);
+
+        var called = false;
+        Calc.GetCubes(new Vec3(20, 20, 0), Box, big, _ => called = true);
+        var stopped = Calc.RunningWorker;
+        Calc.StopThread();
+        Bricks.Join(stopped);
+
+        Assert.False(called);
+        Assert.Same(last, Calc.DrppedCubes);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ public sealed class StrikeCalculationTests
 {
     private static readonly Vec3 Center = new(0, 10, 10);
     private static readonly Vec3 Box = new(8, 16, 10);
-    private static readonly CalculationThread Calc = CalculationThread.Instance;
+    // Read on every use, as the game does: a strike must reach the worker that an earlier one started.
+    private static CalculationThread Calc => CalculationThread.Instance;
 
     [Theory]
     [InlineData(-4f, 10f, 10f, true)]
@@ -54,6 +55,27 @@ public sealed class StrikeCalculationTests
         Assert.Equal(
             ["minPos:(-4.0, 2.0, 5.0)maxPos:(4.0, 18.0, 15.0)", "y->start:0  end:0", "y->start:8  end:8", "fall2 count:1", "Thread End"],
             capture.Texts);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 })]
+    // Indexes that repeat, are negative or lie past the list: records are still told apart by identity.
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0 })]
+    [InlineData(new[] { 5, 1, 2, 3, 1, 4 })]
+    [InlineData(new[] { -1, -1, -1, -1, -1, -1 })]
+    [InlineData(new[] { 0, -3, 1, 2, 7, 3 })]
+    public void Struck_records_leave_the_fall_analysis_by_identity_whatever_their_indexes(int[] indexes)
+    {
+        // Two columns of three; the middle of one explodes, the middle of the other is a high-fall record.
+        var cubes = Bricks.Records(0, 0, 0, 0, 1, 0, 0, 2, 0, 3, 0, 0, 3, 1, 0, 3, 2, 0);
+        for (var i = 0; i < cubes.Count; i++)
+            cubes[i].TsfmIndex = indexes[i];
+        var (ground0, top0, ground1, high, top1) = (cubes[0], cubes[2], cubes[3], cubes[4], cubes[5]);
+
+        var fall = Calc.ThreadGetFallCubes(cubes, [cubes[1]], [high]);
+
+        Assert.Equal([top0, top1, high], fall);
+        Assert.Equal([ground0, ground1], cubes);
     }
 
     [Fact]

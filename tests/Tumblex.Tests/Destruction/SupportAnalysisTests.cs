@@ -25,6 +25,13 @@ public sealed class SupportAnalysisTests
         // Within the coincidence distance, also across a cell border; just outside it.
         { "a hair off, inside", [0.5f, 0, 0, 0.500009f, 1, 0, 0, 0, 3, 9e-6f, 1, 3], [] },
         { "a hair off, outside", [0.5f, 0, 0, 0.500011f, 1, 0, 0, 0, 3, 0, 1, 3.000011f], [0.500011f, 1, 0, 0, 1, 3.000011f] },
+        // A coordinate that is not a number or infinite coincides with nothing, so supports nothing either.
+        { "coordinates that are not finite",
+            [0, 0, 0, 0, 1, 0, float.NaN, 0, 0, float.NaN, 1, 0, float.PositiveInfinity, 1, 0, 0, 1, float.NegativeInfinity, 0, 2, 0],
+            [float.NaN, 1, 0, float.PositiveInfinity, 1, 0, 0, 1, float.NegativeInfinity] },
+        // Far too wide for one bucket per cell of its box.
+        { "a model spread a million units apart",
+            [0, 0, 0, 0, 1, 0, 1e6f, 0, -1e6f, 1e6f, 1, -1e6f, 1e6f + 1, 1, -1e6f, -1e6f, 1, 1e6f], [-1e6f, 1, 1e6f] },
         { "empty", [], [] },
     };
 
@@ -34,6 +41,17 @@ public sealed class SupportAnalysisTests
     {
         var result = CalculationThread.FindUnstickys2(Bricks.Records(model));
         Assert.True(Bricks.Positions(reported).SequenceEqual(Bricks.PositionsOf(result)), name);
+    }
+
+    [Fact]
+    public void A_stopped_analysis_climbs_no_storey_and_takes_nothing_out_of_the_list()
+    {
+        var records = Bricks.Records(0, 0, 0, 0, 2, 0, 5, 1, 0);
+        var context = new WorkerContext();
+        context.RequestStop();
+
+        Assert.Empty(CalculationThread.FindUnstickys2(records, context, removeReported: true));
+        Assert.Equal(3, records.Count);
     }
 
     [Fact]
@@ -96,6 +114,11 @@ public sealed class SupportAnalysisTests
         Assert.Equal([-9f, -6, -6, -5, -1, 0, 0], records.Select(r => r.Position.Z));
         Assert.Empty(CalculationThread.CalcSlices(3, records)!);
         Assert.Null(CalculationThread.CalcSlices(1, []));
+
+        // -0 and +0 are one coordinate: they tie, keeping their list order.
+        var signed = Bricks.Records(0, 0, 0, -0f, 0, 0, 0, 0, 0, -1, 0, 0);
+        Assert.Equal([(-1, 0)], CalculationThread.CalcSlices(0, signed)!.Select(r => (r.StartIndex, r.EndIndex)));
+        Assert.Equal([3, 0, 1, 2], signed.Select(r => r.TsfmIndex));
     }
 
     [Fact]
