@@ -1,3 +1,4 @@
+using System.Collections;
 using Pellix.Tools;
 
 namespace Pellix.Tumblex;
@@ -5,16 +6,179 @@ namespace Pellix.Tumblex;
 /// <summary>The ball: notices the contact with its brick and carries out the strike.</summary>
 public class BallView : Singleton<BallView>
 {
+    private const string BrickTag = "Brick";
+    private const string ReleasedLayer = "Building2";
+    /// <summary>How long the ball waits past the contact for a result the worker has not delivered yet.</summary>
+    private const float ResultWaitSeconds = 1.5f;
+    private const float BoomToFallSeconds = 0.5f;
+    private const int FallBandHeight = 10;
+
     public Vec3 CollideBoxRange = new(8, 16, 10);
     private readonly Vec3 _collideBoxRange = new(8, 16, 10);
     private bool _isCollideAvailable = true;
+    private Collider? _collider;
 
     /// <summary>Raised at an accepted contact with the brick touched; every subscriber is kept, in order.</summary>
     public Action<SceneNode>? OnCollideBrick;
+
+    private FrameTask? _ctLateBoomAndFall;
+    private FrameTask? _ctExecCubesFall;
+    private readonly Comparers.TsfmYComparer _heightOrder = new();
+
+    /// <summary>Whether the ball takes the next contact; tests read it.</summary>
+    internal bool IsCollideAvailable => _isCollideAvailable;
 
     public void SetCollideBoxRange(float rate) => CollideBoxRange = _collideBoxRange * rate;
 
     public void SetCVollideAvailable(bool isAvailable) => _isCollideAvailable = isAvailable;
 
-    public void Reset() { }
+    public void Reset()
+    {
+        if (_ctLateBoomAndFall is not null)
+            StopTask(_ctLateBoomAndFall);
+        if (_ctExecCubesFall is not null)
+            StopTask(_ctExecCubesFall);
+    }
+
+    protected override void Start()
+    {
+        _collider = Node.GetComponent<Collider>();
+        _isCollideAvailable = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var brick = other.Node;
+        if (!_isCollideAvailable || brick.Tag != BrickTag)
+            return;
+        var presenter = ModelPresenter.Instance!;
+        if (brick != presenter.AimedCube && !presenter.IsPerfect)
+            return;
+        SoundPresenter.Instance!.PlayCrash();
+        _isCollideAvailable = false;
+        _ctLateBoomAndFall = StartTask(IELateBoomAndFall(brick));
+        Log.Info("collider:" + brick.Name);
+    }
+
+    /// <summary>Blows a brick apart: free, pushed up and away with a spin, out of the aim's reach.</summary>
+    public void execBoom(SceneNode tsfm)
+    {
+        if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
+            return;
+        body.IsKinematic = false;
+        var random = Random.Shared;
+        var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
+        body.AddForce(force);
+        body.AngularVelocity = force * 0.03f;
+        tsfm.Layer = ReleasedLayer;
+    }
+
+    /// <summary>Drops a brick: free, with a small push down; gravity does the rest.</summary>
+    public void execFall(SceneNode tsfm)
+    {
+        if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
+            return;
+        body.IsKinematic = false;
+        body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0));
+        tsfm.Layer = ReleasedLayer;
+    }
+
+    private IEnumerator IELateBoomAndFall(SceneNode brick)
+    {
+        var presenter = ModelPresenter.Instance!;
+        // A dispatch clears the lists, so whatever arrives now is this strike's.
+        var explode = presenter.ExplodeCubes;
+        var t0 = Time.GameTime;
+        while (explode is null && Time.GameTime - t0 <= ResultWaitSeconds)
+        {
+            yield return Wait.NextFrame;
+            explode = presenter.ExplodeCubes;
+        }
+        if (explode is null)
+            Log.Error("BallView: the strike's explode list did not arrive in time; nothing blows apart");
+        else
+            for (var i = 0; i < explode.Count; i++)
+            {
+                var cube = explode[i];
+                presenter.ModelCubes.Remove(cube);
+                execBoom(cube);
+            }
+        // The chain and the aim marker read the standing bricks, so they hear of the contact only now.
+        OnCollideBrick?.Invoke(brick);
+        yield return Wait.Seconds(BoomToFallSeconds);
+
+        var fall = presenter.FallCubes;
+        t0 = Time.GameTime;
+        while (fall is null && Time.GameTime - t0 <= ResultWaitSeconds)
+        {
+            yield return Wait.NextFrame;
+            fall = presenter.FallCubes;
+        }
+        if (fall is not null)
+        {
+            _ctExecCubesFall = StartTask(IEExecCubesFall(fall));
+            yield return _ctExecCubesFall;
+        }
+        CheckFinish();
+    }
+
+    private IEnumerator IEExecCubesFall(List<SceneNode> fallCubes)
+    {
+        var cubes = ModelPresenter.Instance!.ModelCubes;
+        if (fallCubes.Count < 2)
+        {
+            if (fallCubes.Count == 1)
+            {
+                cubes.Remove(fallCubes[0]);
+                execFall(fallCubes[0]);
+            }
+            yield break;
+        }
+        // Bricks destroyed since the snapshot have no place to sort by, and nothing to drop.
+        fallCubes.RemoveAll(static c => !c.IsAlive());
+        if (fallCubes.Count == 0)
+            yield break;
+        fallCubes.Sort(_heightOrder);
+        var band = (int)MathF.Ceiling(fallCubes[0].Position.Y) / FallBandHeight * FallBandHeight;
+        for (var i = 0; i < fallCubes.Count; i++)
+        {
+            var cube = fallCubes[i];
+            if (cube.Position.Y > band)
+            {
+                band += FallBandHeight;
+                yield return Wait.NextFrame;
+            }
+            cubes.Remove(cube);
+            execFall(cube);
+        }
+    }
+
+    private void CheckFinish()
+    {
+        var presenter = ModelPresenter.Instance!;
+        var balls = BallPresenter.Instance!;
+        if ((float)presenter.ModelCubes.Count / presenter.CurrentTotalCubeCount < 0.05f)
+        {
+            ClearCubesAndFall();
+            presenter.CurrentGameState = GameState.Success;
+        }
+        else if (balls.BallTotalCount - balls.BallUsedCount <= 0)
+        {
+            balls.BallUsedCount = balls.BallTotalCount;
+            presenter.CurrentGameState = GameState.Failure;
+        }
+    }
+
+    private void ClearCubesAndFall()
+    {
+        var cubes = ModelPresenter.Instance!.ModelCubes;
+        var n = cubes.Count;
+        for (var i = 0; i < n; i++)
+        {
+            execFall(cubes[0]);
+            cubes.RemoveAt(0);
+        }
+    }
+
+    private static float Between(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 }

@@ -6,6 +6,15 @@ namespace Pellix.Tumblex;
 /// </summary>
 public static partial class GameScene
 {
+    /// <summary>The layer of the platform under the model.</summary>
+    public const string PlatformLayer = "Platform";
+    /// <summary>The ball's radius; its trigger volume is the ball itself.</summary>
+    public const float BallRadius = 1.2f;
+    /// <summary>The chain parent hangs one unit under the pivot, so a ball at the last of n links swings n units from it.</summary>
+    public static readonly Vec3 ChainParentOffset = new(0, 1, 0);
+    /// <summary>Top of the removal zone: far enough below the platform that nothing on it is touched.</summary>
+    public const float RemoveZoneTop = -30;
+
     public static void Build(Scene scene)
     {
         scene.Build(() =>
@@ -20,18 +29,97 @@ public static partial class GameScene
     private static void BuildWorld(Scene scene)
     {
         BrickTemplate.Register(scene);
+        ChainLinkTemplate.Register(scene);
         var loader = scene.CreateNode("ModelLoader").AddComponent<ModelLoader>();
         loader._cubeMat = new Material("Lit/DiffuseWithGradientColor");
         scene.CreateNode("LevelConfigs").AddComponent<LevelConfigs>();
         var camera = scene.CreateNode("Main Camera").AddComponent<Camera>();
         camera.Node.AddComponent<CameraPresenter>()._camera = camera;
+
         var presenter = scene.CreateNode("ModelPresenter").AddComponent<ModelPresenter>();
         presenter._modelLoader = loader;
         presenter._camera = camera;
-        presenter._platformTsfm = scene.CreateNode("Platform");
+        presenter._platformTsfm = BuildPlatform(scene);
         presenter._successFireworks = scene.CreateNode("SuccessFireworks");
-        scene.CreateNode("BallPresenter").AddComponent<BallPresenter>();
-        scene.CreateNode("Ball").AddComponent<BallView>();
-        scene.CreateNode("ChainMover").AddComponent<ChainPresenter>();
+        BuildRemoveZone(scene);
+        scene.CreateNode("GameFSMController").AddComponent<GameFSMController>();
+        BuildPerfectView(scene);
+
+        var ball = BuildChainRig(scene);
+        scene.CreateNode("BallPresenter").AddComponent<BallPresenter>()._ballView = ball;
+        SetLayerCollisions(scene.Physics);
+    }
+
+    /// <summary>Released bricks land on the platform and on each other; only standing bricks are aimed at, by ray.</summary>
+    private static void SetLayerCollisions(PhysicsWorld physics)
+    {
+        physics.SetLayersCollide("Building2", "Building2", true);
+        physics.SetLayersCollide("Building2", PlatformLayer, true);
+        physics.SetLayersCollide("Building2", "Building", true);
+    }
+
+    /// <summary>A unit box the level scales under each model (its top face stays just under the ground layer).</summary>
+    private static SceneNode BuildPlatform(Scene scene)
+    {
+        var platform = scene.CreateNode("Platform");
+        platform.Layer = PlatformLayer;
+        platform.AddComponent<MeshRenderer>().Material = new Material("Lit/Diffuse") { Color = new Rgba(0.93f, 0.93f, 0.96f) };
+        platform.AddComponent<BoxCollider>();
+        return platform;
+    }
+
+    /// <summary>A wide trigger slab far below the platform; it follows no model, so it is wider than any level's view.</summary>
+    private static void BuildRemoveZone(Scene scene)
+    {
+        var zone = scene.CreateNode("RemoveZone");
+        zone.Position = new Vec3(0, RemoveZoneTop - 5, 0);
+        var collider = zone.AddComponent<BoxCollider>();
+        collider.Size = new Vec3(4000, 10, 4000);
+        collider.IsTrigger = true;
+        zone.AddComponent<RemoveZoneView>();
+    }
+
+    private static void BuildPerfectView(Scene scene)
+    {
+        var view = scene.CreateNode("PerfectView").AddComponent<PerfectView>();
+        var effect = view.Node.CreateChild("Perfect");
+        var text = effect.CreateChild("Text").AddComponent<WorldText>();
+        text.Text = "Perfect!";
+        text.Size = 1.4f;
+        var image = effect.CreateChild("Image").AddComponent<SpriteRenderer>();
+        image.Kind = SpriteKind.Circle;
+        image.Node.LocalPosition = new Vec3(0, 0, 0.05f);
+        image.Node.LocalScale = new Vec3(3);
+        view._perfectGo = effect;
+        view._txtRenderer = text;
+        view._imgRenderer = image;
+        effect.SetActive(false);
+    }
+
+    /// <summary>
+    /// The chain rig: the pivot, the chain parent one unit under it (links are built upwards from there and the
+    /// pivot's turn of about 180 degrees hangs them down), and the ball, whose trigger volume finds its brick.
+    /// </summary>
+    private static BallView BuildChainRig(Scene scene)
+    {
+        var chain = scene.CreateNode("Chain").AddComponent<ChainPresenter>();
+        var pivot = scene.CreateNode("ChainMover");
+        var chainParent = pivot.CreateChild("ChainParent");
+        chainParent.LocalPosition = ChainParentOffset;
+        var ball = pivot.CreateChild("Ball");
+        ball.Layer = "Ball";
+        ball.LocalPosition = ChainParentOffset;
+        ball.LocalScale = new Vec3(BallRadius * 2);
+        ball.AddComponent<MeshRenderer>().Mesh = MeshKind.Sphere;
+        ball.GetComponent<MeshRenderer>()!.Material = new Material("Lit/Diffuse") { Color = new Rgba(0.18f, 0.19f, 0.23f) };
+        var trigger = ball.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        var body = ball.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        chain._ballRigid = body;
+        chain._chainMover = pivot;
+        chain._chainParent = chainParent;
+        return ball.AddComponent<BallView>();
     }
 }
