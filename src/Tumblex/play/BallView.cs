@@ -60,6 +60,7 @@ public class BallView : Singleton<BallView>
         Log.Info("collider:" + brick.Name);
     }
 
+#pragma warning disable IDE1006 // the two release names are the game's own, lower case and all
     /// <summary>Blows a brick apart: free, pushed up and away with a spin, out of the aim's reach.</summary>
     public void execBoom(SceneNode tsfm)
     {
@@ -82,6 +83,8 @@ public class BallView : Singleton<BallView>
         body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0));
         tsfm.Layer = ReleasedLayer;
     }
+
+#pragma warning restore IDE1006
 
     private IEnumerator IELateBoomAndFall(SceneNode brick)
     {

@@ -11,7 +11,9 @@ public class PerfectView : Singleton<PerfectView>
     internal WorldText _txtRenderer = null!;
     internal SpriteRenderer _imgRenderer = null!;
     internal Collider? _perfectCollider;
+#pragma warning disable IDE1006 // the fade's end colour keeps its name from the effect's set-up
     private readonly Rgba whiteClear = new(1, 1, 1, 0);
+#pragma warning restore IDE1006
     private TweenHandle? _txtTweener;
     private TweenHandle? _imgTweener;
 
