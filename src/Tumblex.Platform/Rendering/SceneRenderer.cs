@@ -5,7 +5,7 @@ namespace Pellix.Platform;
 /// <summary>
 /// Draws the 3D scene through the main camera: a sky gradient, then the opaque meshes (standing cubes
 /// merged per material, moving ones instanced, other meshes one by one), then see-through meshes,
-/// sprites and world text from far to near.
+/// sprites and world text from far to near, then particles, one batch per material.
 /// </summary>
 internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
 {
@@ -16,6 +16,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     private readonly List<MeshRenderer> _cubes = [];
     private readonly List<MeshRenderer> _singles = [];
     private readonly List<(float Depth, Action Draw)> _blended = [];
+    private readonly Dictionary<Material, List<ParticleEmitter>> _particles = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private int _uploadedBuild;
 
@@ -46,6 +47,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         Sort(scene, camera);
         DrawOpaque();
         DrawBlended();
+        DrawParticles(scene, camera);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -170,6 +172,61 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         foreach (var (_, draw) in _blended)
             draw();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Every particle of the emitters sharing a material in one run of quads facing the camera: one texture and
+    /// one blend mode per material, so the batch goes to the GPU in one draw call (the batch holds 8,192 quads).
+    /// </summary>
+    private void DrawParticles(Scene scene, Camera camera)
+    {
+        foreach (var list in _particles.Values)
+            list.Clear();
+        foreach (var e in scene.FindAll<ParticleEmitter>())
+        {
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0)
+                continue;
+            if (!_particles.TryGetValue(e.Material, out var list))
+                _particles[e.Material] = list = [];
+            list.Add(e);
+        }
+        var right = camera.Node.Right * 0.5f;
+        var up = camera.Node.Up * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (material, emitters) in _particles)
+        {
+            if (emitters.Count == 0)
+                continue;
+            var tint = material.Color;
+            Rlgl.SetBlendMode(material.ShaderName == ParticleEmitter.AdditiveShader ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(gpu.Sprite(SpriteKind.Circle).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var e in emitters)
+            {
+                foreach (ref readonly var p in e.Particles)
+                {
+                    var c = e.ColorOf(p);
+                    var size = e.SizeOf(p);
+                    var at = e.WorldPosition(p);
+                    var r = right * size;
+                    var u = up * size;
+                    Rlgl.Color4f(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r.X - u.X, at.Y - r.Y - u.Y, at.Z - r.Z - u.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r.X - u.X, at.Y + r.Y - u.Y, at.Z + r.Z - u.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r.X + u.X, at.Y + r.Y + u.Y, at.Z + r.Z + u.Z);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r.X + u.X, at.Y - r.Y + u.Y, at.Z - r.Z + u.Z);
+                }
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
