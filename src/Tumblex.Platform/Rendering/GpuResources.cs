@@ -157,6 +157,11 @@ internal sealed unsafe class GpuResources : IDisposable
             case SpriteKind.Circle:
                 distance = Vec2.Distance(new Vec2(x, y), new Vec2(half)) - (half - 1);
                 break;
+            case SpriteKind.Ring:
+                var thickness = half / 7;
+                var middle = half - 1 - thickness / 2;
+                distance = MathF.Abs(Vec2.Distance(new Vec2(x, y), new Vec2(half)) - middle) - thickness / 2;
+                break;
             case SpriteKind.Rounded:
                 var radius = size / 4f;
                 var q = Vec2.Abs(new Vec2(x, y) - new Vec2(half)) - new Vec2(half - 1 - radius);

@@ -7,6 +7,9 @@ public enum SpriteKind
     Rounded,
     Circle,
 
+    /// <summary>A circle's outline, a seventh of its radius thick.</summary>
+    Ring,
+
     /// <summary>A bar that keeps at least one pixel of thickness, however thin it is scaled.</summary>
     Line,
 }

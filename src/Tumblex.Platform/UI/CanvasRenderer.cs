@@ -5,6 +5,9 @@ namespace Pellix.Platform;
 /// <summary>Draws every active canvas over the 3D scene, in the layout hit-testing uses.</summary>
 internal sealed class CanvasRenderer(GpuResources gpu)
 {
+    private static readonly Vec2[] HaloOffsets =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
     public void Draw(Scene scene)
     {
         foreach (var canvas in scene.FindAll<Canvas>().ToArray())
@@ -24,7 +27,20 @@ internal sealed class CanvasRenderer(GpuResources gpu)
                 case UiImage image:
                     var shade = node.GetComponent<UiButton>() is { IsActiveAndEnabled: true, IsPressed: true } button ? button.PressedShade : 1f;
                     var color = image.Color with { R = image.Color.R * shade, G = image.Color.G * shade, B = image.Color.B * shade };
-                    DrawImage(image.Kind, color, image.FillAmount, image.CornerRadius * canvas.ScaleFactor, rect);
+                    var scale = canvas.ScaleFactor;
+                    if (image.Outline.A > 0)
+                    {
+                        var band = MathF.Max(1, image.OutlineWidth * scale);
+                        var outer = new Rect(rect.X - band, rect.Y - band, rect.Width + 2 * band, rect.Height + 2 * band);
+                        DrawImage(image.Kind, image.Outline with { A = image.Outline.A * image.Color.A }, image.FillAmount,
+                            (image.CornerRadius + image.OutlineWidth) * scale, outer);
+                        if (image.Kind == SpriteKind.Ring)
+                        {
+                            var inner = new Rect(rect.X + band, rect.Y + band, rect.Width - 2 * band, rect.Height - 2 * band);
+                            DrawImage(image.Kind, image.Outline with { A = image.Outline.A * image.Color.A }, image.FillAmount, 0, inner);
+                        }
+                    }
+                    DrawImage(image.Kind, color, image.FillAmount, image.CornerRadius * scale, rect);
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, rect);
@@ -52,8 +68,8 @@ internal sealed class CanvasRenderer(GpuResources gpu)
                 var roundness = Math.Clamp(2 * cornerRadius / MathF.Min(rect.Width, rect.Height), 0, 1);
                 Raylib.DrawRectangleRounded(r, roundness, 12, c);
                 break;
-            case SpriteKind.Circle:
-                var texture = gpu.Sprite(SpriteKind.Circle);
+            case SpriteKind.Circle or SpriteKind.Ring:
+                var texture = gpu.Sprite(kind);
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), r, Vec2.Zero, 0, c);
                 break;
             case SpriteKind.Line:
@@ -88,6 +104,8 @@ internal sealed class CanvasRenderer(GpuResources gpu)
             return;
         var font = gpu.Font;
         var color = SceneRenderer.ToColor(text.Color);
+        var outline = SceneRenderer.ToColor(text.Outline with { A = text.Outline.A * text.Color.A });
+        var halo = MathF.Max(1, MathF.Round(pixelSize / 20));
         var lines = text.Text.Split('\n');
         var factors = text.Alignment.Factors();
         var blockHeight = lines.Length * pixelSize;
@@ -96,7 +114,11 @@ internal sealed class CanvasRenderer(GpuResources gpu)
         {
             var width = Raylib.MeasureTextEx(font, line, pixelSize, 0).X;
             var x = rect.X + (rect.Width - width) * factors.X;
-            Raylib.DrawTextEx(font, line, new Vec2(MathF.Round(x), MathF.Round(y)), pixelSize, 0, color);
+            var at = new Vec2(MathF.Round(x), MathF.Round(y));
+            if (outline.A > 0)
+                foreach (var offset in HaloOffsets)
+                    Raylib.DrawTextEx(font, line, at + offset * halo, pixelSize, 0, outline);
+            Raylib.DrawTextEx(font, line, at, pixelSize, 0, color);
             y += pixelSize;
         }
     }

@@ -21,6 +21,13 @@ public sealed class UiButton : Component
 
     public bool IsPressed => _held || Scene.Time.UnscaledTime - _pressedSince < MinPressedSeconds;
 
+    /// <summary>Clicks the button as a tap on it would, pressed look included (for keys and gamepads).</summary>
+    public void Click()
+    {
+        Press();
+        _held = false;
+    }
+
     internal void Press()
     {
         _pressedSince = Scene.Time.UnscaledTime;

@@ -11,6 +11,12 @@ public sealed class UiImage : Component
     /// <summary>Corner radius of <see cref="SpriteKind.Rounded"/> images, in canvas units.</summary>
     public float CornerRadius { get; set; } = 24f;
 
+    /// <summary>A band of this colour drawn round the shape, so it reads on any background; its alpha follows the image's.</summary>
+    public Rgba Outline { get; set; } = Rgba.Clear;
+
+    /// <summary>Width of <see cref="Outline"/> in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 3f;
+
     /// <summary>The share of the width drawn, 0 to 1, from the left edge.</summary>
     public float FillAmount
     {

@@ -9,5 +9,8 @@ public sealed class UiText : Component
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
 
+    /// <summary>A halo of this colour round the letters, so they read on any background; its alpha follows the text's.</summary>
+    public Rgba Outline { get; set; } = Rgba.Clear;
+
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 }

@@ -1,0 +1,67 @@
+using System.Collections;
+using Pellix.Tools;
+
+namespace Pellix.Tumblex;
+
+/// <summary>The aim marker in the scene: a sprite on the aimed brick that pulses until the ball lands, and the perfect text.</summary>
+public class Aim3dView : Component
+{
+    internal SceneNode _aimat3d = null!;
+    internal SceneNode _perfectTxtParentGo = null!;
+
+    private Vec3 _originScale;
+    private readonly float _flashInterval = 0.5f;
+    private readonly float _aimHideDuration = 0.5f;
+    private TweenHandle? _scaleTweener;
+    private TweenHandle? _fadeTweener;
+    private FrameTask? _ctLateHide;
+
+    private SpriteRenderer Sprite => _aimat3d.GetComponent<SpriteRenderer>()!;
+
+    protected override void Awake()
+    {
+        if (Singleton<BallView>.Instance is { } ball)
+            ball.OnCollideBrick += HideAimat;
+        _originScale = _aimat3d.LocalScale;
+        Sprite.Tint = Rgba.Clear;
+        HidePerfectTxt();
+    }
+
+    public void SetAimat(Vec3 v3)
+    {
+        if (Singleton<ModelPresenter>.Instance is { IsPerfect: true })
+            ShowPerfectTxt(v3);
+        _aimat3d.Position = v3;
+        _aimat3d.LocalScale = _originScale;
+        Sprite.Tint = Rgba.Black;
+        _scaleTweener = _aimat3d.TweenScale(_aimat3d.LocalScale * 1.1f, _flashInterval).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void ShowPerfectTxt(Vec3 v3)
+    {
+        _perfectTxtParentGo.Position = v3 + new Vec3(0, -3, 0);
+        _perfectTxtParentGo.SetActive(true);
+    }
+
+    public void HidePerfectTxt() => _perfectTxtParentGo.SetActive(false);
+
+    public void StopAim3d()
+    {
+        _ctLateHide?.Stop();
+        _scaleTweener?.Kill();
+        _fadeTweener?.Kill();
+        _aimat3d.LocalScale = _originScale;
+        Sprite.Tint = Rgba.Clear;
+    }
+
+    private void HideAimat(SceneNode brickTsfm) => _ctLateHide = StartTask(IELateHide());
+
+    private IEnumerator IELateHide()
+    {
+        yield return Wait.EndOfFrame;
+        var sprite = Sprite;
+        _fadeTweener = Scene.Tweens.Color(() => sprite.Tint, c => sprite.Tint = c, Rgba.Clear, _aimHideDuration)
+            .SetEase(Ease.Linear).SetTarget(_aimat3d);
+        _scaleTweener?.Kill();
+    }
+}

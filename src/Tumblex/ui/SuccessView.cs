@@ -1,0 +1,33 @@
+using Pellix.Tools;
+
+namespace Pellix.Tumblex;
+
+/// <summary>The panel shown when a big level is complete, with the button to the next one.</summary>
+public class SuccessView : PanelView
+{
+    internal UiButton _nextBtn = null!;
+
+    protected override UiButton Button => _nextBtn;
+
+    protected override void Start()
+    {
+        _nextBtn.OnClick += OnNextBtnClick;
+        CloseSuccess();
+    }
+
+    public void OpenSuccess()
+    {
+        Singleton<SoundPresenter>.Instance?.PlaySuccess();
+        Open();
+    }
+
+    public void CloseSuccess() => Close();
+
+    private void OnNextBtnClick()
+    {
+        var sound = Singleton<SoundPresenter>.Instance;
+        sound?.PlayBtn();
+        sound?.StopFireworks();
+        Singleton<ModelPresenter>.Instance?.NextLevel();
+    }
+}
