@@ -2,60 +2,140 @@ using System.Globalization;
 
 namespace Pellix.Tumblex;
 
+/// <summary>The game's executable. Without arguments it opens the window on the default scene.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tumblex [--headless] [--frames N] [--screenshot PATH]";
+    // One scene per process, picked by --scene; each builder stands for one scene file.
+    internal static readonly Dictionary<string, Action<Scene>> Scenes = new(StringComparer.Ordinal)
+    {
+        ["demo"] = DemoScene.Build,
+    };
+
+    // The demo stands in for the game scene until that is complete.
+    internal const string DefaultScene = "demo";
+
+    internal const string Usage =
+        "usage: Tumblex [--scene NAME] [--headless] [--frames N] [--screenshot PATH]\n"
+        + "  --scene NAME       the scene to run (default " + DefaultScene + ")\n"
+        + "  --headless         run without a window: N frames (default 60), then exit\n"
+        + "  --frames N         run N frames, then exit\n"
+        + "  --screenshot PATH  write the window's last frame (of N, default 60) to PATH as PNG, then exit\n"
+        + "  --help             show this and exit";
+
+    internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help);
 
     public static int Main(string[] args)
     {
-        var headless = false;
-        int? frames = null;
-        string? screenshot = null;
-        for (var i = 0; i < args.Length; i++)
+        if (Parse(args, out var options) is { } error)
         {
-            switch (args[i])
-            {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--frames" when i + 1 < args.Length
-                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete argument \"{args[i]}\"");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            Console.Error.WriteLine(error);
+            return 2;
         }
-
-        if (headless)
+        if (options.Help)
         {
-            if (screenshot is not null)
-            {
-                Console.Error.WriteLine("--screenshot needs the window; leave out --headless");
-                return 2;
-            }
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        var build = Scenes[options.Scene];
+
+        if (options.Headless)
+        {
             using var headlessHost = new HeadlessHost(new Settings(Settings.DefaultFolder));
-            MainScene.Build(headlessHost.Scene);
-            headlessHost.RunFrames(frames ?? 60);
+            build(headlessHost.Scene);
+            headlessHost.RunFrames(options.Frames ?? 60);
             Log.Info($"ran {headlessHost.Scene.Time.FrameCount} frames headless");
             return 0;
         }
 
         // The window library crashes the process without a display, so ask first.
-        if (!WindowHost.HasDisplay())
+        if (!WindowHost.WaitForDisplay())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 1;
         }
-        using var host = new WindowHost(new Settings(Settings.DefaultFolder));
-        // The demo stands in for the game scene until that exists.
-        DemoScene.Build(host.Scene);
-        return host.Run(screenshot is null ? frames : frames ?? 60, screenshot) ? 0 : 1;
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new Settings(Settings.DefaultFolder));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            build(host.Scene);
+            var frames = options.Screenshot is null ? options.Frames : options.Frames ?? 60;
+            return host.Run(frames, options.Screenshot) ? 0 : 1;
+        }
+    }
+
+    /// <summary>Reads the arguments into <paramref name="options"/>; a one-line message when they are not usable.</summary>
+    internal static string? Parse(string[] args, out Options options)
+    {
+        options = new Options(DefaultScene, Headless: false, Frames: null, Screenshot: null, Help: false);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                options = options with { Help = true };
+                return null;
+            }
+            if (name == "--headless")
+            {
+                options = options with { Headless = true };
+                continue;
+            }
+            if (name is not ("--scene" or "--frames" or "--screenshot"))
+                return $"unknown argument \"{name}\" (--help lists the arguments)";
+            if (i + 1 >= args.Length)
+                return $"{name} needs a value (--help lists the arguments)";
+            var value = args[++i];
+            switch (name)
+            {
+                case "--scene":
+                    if (!Scenes.ContainsKey(value))
+                        return $"unknown scene \"{value}\": the scenes are {string.Join(", ", Scenes.Keys.Order(StringComparer.Ordinal))}";
+                    options = options with { Scene = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return $"--frames \"{value}\": the number of frames must be a whole number from 1 to {int.MaxValue}";
+                    options = options with { Frames = frames };
+                    break;
+                default:
+                    if (ScreenshotPathFault(value) is { } fault)
+                        return $"--screenshot \"{value}\": {fault}";
+                    options = options with { Screenshot = value };
+                    break;
+            }
+        }
+        if (options.Headless && options.Screenshot is not null)
+            return "--screenshot needs the window; leave out --headless";
+        return null;
+    }
+
+    /// <summary>Why a screenshot could never be written at <paramref name="path"/>, or null.</summary>
+    private static string? ScreenshotPathFault(string path)
+    {
+        if (path.Length == 0)
+            return "the path is empty";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "not a usable path";
+        }
+        if (Directory.Exists(full))
+            return "is a folder";
+        for (var folder = Path.GetDirectoryName(full); folder is not null; folder = Path.GetDirectoryName(folder))
+            if (File.Exists(folder))
+                return $"\"{folder}\" is a file, not a folder";
+        return null;
     }
 }

@@ -14,13 +14,22 @@ public static class Program
     {
         // The game's log lines (file reads, warnings) stay out of the tool's own output.
         Log.ToConsole = false;
-        if (args.Length > 0 && Commands.TryGetValue(args[0], out var command))
-            return command.Run(args[1..]);
-        if (args.Length > 0 && args[0] is not ("help" or "--help" or "-h"))
+        var known = args.Length > 0 && Commands.ContainsKey(args[0]);
+        if (args.Any(a => a is "--help" or "-h") || args is ["help", ..])
+        {
+            // A command's own usage, or the whole list.
+            Console.WriteLine(known ? "usage: " + Commands[args[0]].Usage.ReplaceLineEndings(Environment.NewLine + "       ") : ToolUsage());
+            return 0;
+        }
+        if (known)
+            return Commands[args[0]].Run(args[1..]);
+        if (args.Length > 0)
             Console.Error.WriteLine($"unknown command \"{args[0]}\"");
-        Console.Error.WriteLine("usage: Tumblex.Tools <command> ...");
-        foreach (var (usage, _) in Commands.Values)
-            Console.Error.WriteLine("  " + usage.ReplaceLineEndings(Environment.NewLine + "  "));
-        return args.Length > 0 && args[0] is "help" or "--help" or "-h" ? 0 : 2;
+        Console.Error.WriteLine(ToolUsage());
+        return 2;
     }
+
+    private static string ToolUsage() =>
+        "usage: Tumblex.Tools <command> ...  (--help after a command shows its own)" + Environment.NewLine
+        + string.Join(Environment.NewLine, Commands.Values.Select(c => "  " + c.Usage.ReplaceLineEndings(Environment.NewLine + "  ")));
 }

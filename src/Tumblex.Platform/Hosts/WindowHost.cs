@@ -8,7 +8,7 @@ namespace Pellix.Platform;
 /// <summary>
 /// Runs a scene's frame loop in a native window: input from the mouse, touch, keyboard and first gamepad, the
 /// window's focus and minimised state reported to the scene, the 3D scene
-/// and the UI drawn each frame, sound through the default device. Check <see cref="HasDisplay"/> first:
+/// and the UI drawn each frame, sound through the default device. Check <see cref="WaitForDisplay()"/> first:
 /// without an X display the native library crashes the process instead of failing.
 /// </summary>
 public sealed partial class WindowHost : IDisposable
@@ -28,11 +28,13 @@ public sealed partial class WindowHost : IDisposable
 
     public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
     {
-        if (!HasDisplay())
+        if (!WaitForDisplay())
             throw new InvalidOperationException(NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         _gpu = new GpuResources();
         _sceneRenderer = new SceneRenderer(_gpu);
@@ -54,6 +56,28 @@ public sealed partial class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     internal int DrawCalls => _sceneRenderer.DrawCalls;
+
+    private static readonly TimeSpan DisplayPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Whether an X display can be opened, giving one that is named but still starting (a virtual screen just
+    /// launched) a few seconds; false at once when no display is named.
+    /// </summary>
+    public static bool WaitForDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && WaitForDisplay(HasDisplay, DisplayPatience);
+
+    /// <summary>Asks <paramref name="hasDisplay"/> every tenth of a second until it says yes or <paramref name="patience"/> ran out.</summary>
+    internal static bool WaitForDisplay(Func<bool> hasDisplay, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (!hasDisplay())
+        {
+            if (DateTime.UtcNow >= deadline)
+                return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
 
     /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
     public static bool HasDisplay()
@@ -167,6 +191,11 @@ public sealed partial class WindowHost : IDisposable
             if (Raylib.ExportImage(image, path))
                 return true;
             Log.Error($"could not write the screenshot \"{path}\"");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"could not write the screenshot \"{path}\": {e.Message}");
             return false;
         }
         finally

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Pellix.Tumblex;
+
+namespace Pellix.Tests.Presentation;
+
+/// <summary>The game's and the tools' arguments, run in a child process as a player or level author would start them.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tumblex-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int Exit, string Out, string Err) RunGame(params string[] args) => Run("Tumblex.dll", args);
+
+    private (int Exit, string Out, string Err) Run(string executable, string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, executable));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_CONFIG_HOME"] = _folder;
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{executable} did not exit");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--frames", "-1"], "--frames \"-1\": the number of frames must be a whole number from 1 to 2147483647" },
+        { ["--frames", "0"], "--frames \"0\": the number of frames must be a whole number from 1 to 2147483647" },
+        { ["--frames", "99999999999"], "--frames \"99999999999\": the number of frames must be a whole number from 1 to 2147483647" },
+        { ["--frames"], "--frames needs a value (--help lists the arguments)" },
+        { ["--screenshot", ""], "--screenshot \"\": the path is empty" },
+        { ["--screenshot", "."], "--screenshot \".\": is a folder" },
+        { ["--scene", "nope"], "unknown scene \"nope\": the scenes are demo" },
+        { ["--scene"], "--scene needs a value (--help lists the arguments)" },
+        { ["--fast"], "unknown argument \"--fast\" (--help lists the arguments)" },
+        { ["--headless", "--screenshot", "x.png"], "--screenshot needs the window; leave out --headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void A_bad_argument_is_one_line_saying_what_is_wrong_and_exit_2(string[] args, string message)
+    {
+        var (exit, stdout, stderr) = RunGame(args);
+
+        Assert.Equal(2, exit);
+        Assert.Equal(message + Environment.NewLine, stderr);
+        Assert.Empty(stdout);
+    }
+
+    [Fact]
+    public void A_screenshot_under_a_file_is_refused_before_anything_runs()
+    {
+        File.WriteAllText(Path.Combine(_folder, "notes"), "mine");
+
+        var (exit, _, stderr) = RunGame("--screenshot", "notes/shot.png");
+
+        Assert.Equal(2, exit);
+        Assert.Equal($"--screenshot \"notes/shot.png\": \"{Path.Combine(_folder, "notes")}\" is a file, not a folder{Environment.NewLine}", stderr);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(_folder, "notes")));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (exit, stdout, stderr) = RunGame("--frames", "3", "--help");
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("usage: Tumblex [--scene NAME]", stdout);
+        Assert.Contains("--screenshot PATH", stdout);
+        Assert.Empty(stderr);
+    }
+
+    [Theory]
+    [InlineData("--help", "usage: Tumblex.Tools <command>")]
+    [InlineData("help", "usage: Tumblex.Tools <command>")]
+    [InlineData("levels --help", "usage: levels build")]
+    [InlineData("strike SHAPE -h", "usage: strike SHAPE --at")]
+    public void The_tools_print_their_usage_on_help_and_exit_0(string args, string usage)
+    {
+        var (exit, stdout, stderr) = Run("Tumblex.Tools.dll", args.Split(' '));
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith(usage, stdout);
+        Assert.Empty(stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_of_a_named_scene_runs_its_frames()
+    {
+        var (exit, stdout, stderr) = RunGame("--headless", "--scene", "demo", "--frames", "3");
+
+        Assert.True(exit == 0, stderr);
+        Assert.Contains("ran 3 frames headless", stdout);
+    }
+
+    public static TheoryData<string> SceneNames => [.. Program.Scenes.Keys];
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_scene_builds_and_runs_headless(string name)
+    {
+        using var capture = Log.StartCapture();
+        using var host = new HeadlessHost(new Settings(_folder));
+
+        Program.Scenes[name](host.Scene);
+        host.RunFrames(3);
+
+        Assert.DoesNotContain(capture.Lines, l => l.Level == Log.Level.Error);
+        Assert.Contains(Program.DefaultScene, Program.Scenes.Keys);
+    }
+
+    [Fact]
+    public void The_window_waits_for_a_display_that_is_still_starting_and_gives_up_on_one_that_never_comes()
+    {
+        var asked = 0;
+        Assert.True(WindowHost.WaitForDisplay(() => ++asked == 3, TimeSpan.FromSeconds(10)));
+        Assert.Equal(3, asked);
+
+        asked = 0;
+        Assert.False(WindowHost.WaitForDisplay(() => ++asked < 0, TimeSpan.FromMilliseconds(250)));
+        Assert.True(asked > 1);
+    }
+}
