@@ -34,6 +34,7 @@ public static partial class GameScene
         loader._cubeMat = new Material("Lit/DiffuseWithGradientColor");
         scene.CreateNode("LevelConfigs").AddComponent<LevelConfigs>();
         var camera = scene.CreateNode("Main Camera").AddComponent<Camera>();
+        camera.Node.AddComponent<Pellix.Tools.FaceTo>();
         camera.Node.AddComponent<CameraPresenter>()._camera = camera;
 
         var presenter = scene.CreateNode("ModelPresenter").AddComponent<ModelPresenter>();
