@@ -24,6 +24,8 @@ public sealed class CameraPresenterTests : IDisposable
             camera.Node.AddComponent<FaceTo>();
             presenter = camera.Node.AddComponent<CameraPresenter>();
             presenter._camera = camera;
+            // The chain listens to the ball; the camera listens to the chain.
+            _host.Scene.CreateNode("Ball").AddComponent<BallView>();
             chain = _host.Scene.CreateNode("ChainMover").AddComponent<ChainPresenter>();
         });
         _presenter = presenter;
