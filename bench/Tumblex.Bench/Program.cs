@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Pellix.Bench.Level;
 using Pellix.Bench.Physics;
+using Pellix.Bench.Rendering;
 
 // Measured runs that report single frames or steps go by name; everything else is BenchmarkDotNet.
 if (args is ["level-frames", .. var rest])
@@ -13,5 +14,7 @@ if (args is ["destroy-model"])
     return DestroyModelRun.Run();
 if (args is ["destroy-model", "cold", var model])
     return DestroyModelRun.Cold(model);
+if (args is ["particles", .. var screenshot])
+    return ParticleFramesRun.Run(screenshot);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pellix.Platform;
+
+namespace Pellix.Bench.Rendering;
+
+/// <summary>
+/// A measured run: whole window frames (update, draw, present) with 5,000 live particles in view against
+/// empty frames of the same scene, in alternating rounds of one process. Needs a display: run under xvfb-run.
+/// Run: dotnet run -c Release -- particles [screenshot.png]
+/// </summary>
+internal static class ParticleFramesRun
+{
+    private const int Particles = 5_000;
+    private const int Rounds = 6;
+    private const int WarmUps = 20;
+    private const int Frames = 120;
+
+    public static int Run(string[] args)
+    {
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        Log.ToConsole = false;
+        using var host = new WindowHost();
+        var scene = host.Scene;
+        scene.Time.VSyncCount = 0;
+        scene.Time.TargetFrameRate = 0;
+        var camera = scene.CreateNode("Camera");
+        camera.Position = new Vector3(0, 3, -12);
+        camera.Rotation = Rotations.LookRotation(new Vector3(0, 3, 0) - camera.Position);
+        camera.AddComponent<Camera>();
+        var node = scene.CreateNode("Fireworks");
+        node.Position = new Vector3(0, 1, 0);
+        node.SetActive(false);
+        ParticleEmitter emitter = null!;
+        scene.Build(() =>
+        {
+            emitter = node.AddComponent<ParticleEmitter>();
+            emitter.PlayOnEnable = false;
+            emitter.MaxParticles = Particles;
+            emitter.Lifetime = 1e6f; // all of them stay alive and keep moving
+            emitter.Speed = new FloatRange(0.5f, 2f);
+            emitter.Spread = 180;
+            emitter.StartRadius = 2;
+            emitter.GravityScale = 0.01f;
+            emitter.Drag = 0.2f;
+            emitter.StartSize = new FloatRange(0.05f, 0.12f);
+            emitter.StartColor = new Rgba(1, 0.8f, 0.3f);
+            emitter.EndColor = new Rgba(1, 0.3f, 0.1f);
+            emitter.Material = new Material(ParticleEmitter.AdditiveShader);
+        });
+
+        var empty = new List<double>();
+        var full = new List<double>();
+        var drawCalls = 0;
+        for (var round = 0; round < Rounds; round++)
+        {
+            node.SetActive(false);
+            Measure(host, empty);
+            node.SetActive(true);
+            emitter.Emit(Particles);
+            Measure(host, full);
+            drawCalls = host.DrawCalls;
+            if (emitter.ParticleCount != Particles)
+                throw new InvalidOperationException($"{emitter.ParticleCount} particles alive, {Particles} expected");
+        }
+        if (args is [var screenshot])
+            host.Run(scene.Time.FrameCount + 1, screenshot);
+
+        var baseline = Median(empty);
+        var withParticles = Median(full);
+        Console.WriteLine($"{Particles:N0} live particles, window frame: median {withParticles:F3} ms against {baseline:F3} ms empty, "
+            + $"{withParticles - baseline:+0.000;-0.000} ms (ratio {withParticles / baseline:F2}; target under 1 ms more), "
+            + $"{drawCalls} draw call(s) for them");
+        return 0;
+    }
+
+    private static void Measure(WindowHost host, List<double> times)
+    {
+        for (var i = 0; i < WarmUps + Frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Run(host.Scene.Time.FrameCount + 1);
+            if (i >= WarmUps)
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
