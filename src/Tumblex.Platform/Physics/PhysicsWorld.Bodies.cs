@@ -72,6 +72,13 @@ public sealed partial class PhysicsWorld
         var dynamic = pb.WantsDynamic;
         if ((body.MotionType == MotionType.Dynamic) == dynamic)
             return;
+        // A body built standing in the last step is still awake in the engine, which puts it to sleep at
+        // the next step even if it is switched now: built afresh, it simulates from that step on.
+        if (dynamic && body.IsActive)
+        {
+            Rebuild(pb);
+            return;
+        }
         // Dynamic first, then the values: the engine drops forces and velocities across a switch.
         body.MotionType = dynamic ? MotionType.Dynamic : MotionType.Static;
         foreach (var c in pb.Colliders)
@@ -245,6 +252,21 @@ public sealed partial class PhysicsWorld
         }
         pb.HasTriggers = false;
         RemoveBody(pb);
+    }
+
+    /// <summary>Replaces the engine body by a new one with the node's placement and motion.</summary>
+    private void Rebuild(PhysicsBody pb)
+    {
+        foreach (var c in pb.Colliders)
+        {
+            if (c.Shape is not null && c.ShapeIsTrigger)
+                _triggers.Remove(c);
+            c.ForgetShape();
+        }
+        pb.HasTriggers = false;
+        _world!.Remove(pb.Body!);
+        pb.Body = null;
+        Build(pb);
     }
 
     /// <summary>Takes the body out of the world and the lists; once more (a destroyed node's components unlinking) does nothing.</summary>

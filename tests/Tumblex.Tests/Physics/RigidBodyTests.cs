@@ -99,6 +99,24 @@ public sealed class RigidBodyTests
         Assert.NotEqual(Quaternion.Identity, brick.Rotation);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(30)]
+    public void ABrickReleasedAnyFramesAfterItWasBuiltFalls(int framesStanding)
+    {
+        using var host = new HeadlessHost();
+        var brick = host.Scene.Box("Brick", new Vec3(0, 5, 0), Motion.Kinematic);
+        host.RunFrames(framesStanding);
+
+        brick.Body().IsKinematic = false;
+        host.RunFrames(10);
+
+        Assert.False(brick.Body().IsSleeping);
+        Assert.True(brick.Position.Y < 4.9f, $"still at {brick.Position} after its release");
+    }
+
     [Fact]
     public void ABodyMadeKinematicAgainStopsWhereItIs()
     {
