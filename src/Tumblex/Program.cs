@@ -9,6 +9,8 @@ public static class Program
     internal static readonly Dictionary<string, Action<Scene>> Scenes = new(StringComparer.Ordinal)
     {
         ["demo"] = DemoScene.Build,
+        ["model-bench"] = ModelBenchScene.Build,
+        ["strike-bench"] = StrikeBenchScene.Build,
     };
 
     // The demo stands in for the game scene until that is complete.

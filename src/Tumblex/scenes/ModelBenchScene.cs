@@ -21,7 +21,9 @@ public static class ModelBenchScene
     internal static TestUIPresenter BuildBench(Scene scene)
     {
         var camera = scene.CreateNode("Main Camera").AddComponent<Camera>();
+        camera.Node.AddComponent<Pellix.Tools.FaceTo>();
         camera.Node.AddComponent<CameraPresenter>()._camera = camera;
+        camera.Node.AddComponent<FovHelper>();
 
         var plate = scene.CreateNode("Plate");
         plate.AddComponent<MeshRenderer>().Material = new Material("Lit/Diffuse") { Color = new Rgba(0.93f, 0.93f, 0.96f) };
@@ -49,12 +51,17 @@ public static class ModelBenchScene
         ui._progressBar = Image(Rect(bar, "Fill", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(880, 90)), Accent, 45);
         ui._progressText = Text(Rect(bar, "Progress Text", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(880, 90)), "", 52, Rgba.White);
 
-        // Bottom: the strike box sliders over the level buttons.
-        var sliders = Rect(canvas, "Range Panel", new Vec2(0.5f, 0), new Vec2(0, 250), new Vec2(1000, 330));
+        var fps = Rect(canvas, "Fps Text", new Vec2(0, 1), new Vec2(50, -300), new Vec2(300, 60));
+        var fpsView = fps.AddComponent<Test.ShowFps>();
+        fpsView._fpsText = Text(fps, "", 40, Ink);
+        fpsView._fpsText.Alignment = TextAlignment.Left;
+
+        // Bottom: the strike box sliders side by side over the level buttons.
+        var sliders = Rect(canvas, "Range Panel", new Vec2(0.5f, 0), new Vec2(0, 230), new Vec2(1000, 180));
         Image(sliders, Panel, 40);
-        (ui._rangeXSlider, ui._rangeXText) = SliderRow(sliders, "X", 110);
-        (ui._rangeYSlider, ui._rangeYText) = SliderRow(sliders, "Y", 0);
-        (ui._rangeZSlider, ui._rangeZText) = SliderRow(sliders, "Z", -110);
+        (ui._rangeXSlider, ui._rangeXText) = SliderColumn(sliders, "X", -325);
+        (ui._rangeYSlider, ui._rangeYText) = SliderColumn(sliders, "Y", 0);
+        (ui._rangeZSlider, ui._rangeZText) = SliderColumn(sliders, "Z", 325);
         ui._preBtn = Button(canvas, "Pre Button", "Prev", new Vec2(0, 0), new Vec2(40, 60));
         ui._nextBtn = Button(canvas, "Next Button", "Next", new Vec2(1, 0), new Vec2(-40, 60));
 
@@ -67,13 +74,10 @@ public static class ModelBenchScene
         return ui;
     }
 
-    private static (UiSlider, UiText) SliderRow(SceneNode panel, string axis, float y)
+    private static (UiSlider, UiText) SliderColumn(SceneNode panel, string axis, float x)
     {
-        var label = Text(Rect(panel, axis + " Text", new Vec2(0, 0.5f), new Vec2(40, y), new Vec2(200, 90), pivot: new Vec2(0, 0.5f)),
-            "", 52, Ink);
-        label.Alignment = TextAlignment.Left;
-        var slider = Rect(panel, axis + " Slider", new Vec2(1, 0.5f), new Vec2(-50, y), new Vec2(700, 80), pivot: new Vec2(1, 0.5f))
-            .AddComponent<UiSlider>();
+        var label = Text(Rect(panel, axis + " Text", new Vec2(0.5f, 0.5f), new Vec2(x, 40), new Vec2(280, 60)), "", 44, Ink);
+        var slider = Rect(panel, axis + " Slider", new Vec2(0.5f, 0.5f), new Vec2(x, -35), new Vec2(260, 70)).AddComponent<UiSlider>();
         slider.FillColor = Accent;
         return (slider, label);
     }
