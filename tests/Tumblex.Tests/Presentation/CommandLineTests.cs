@@ -39,7 +39,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames"], "--frames needs a value (--help lists the arguments)" },
         { ["--screenshot", ""], "--screenshot \"\": the path is empty" },
         { ["--screenshot", "."], "--screenshot \".\": is a folder" },
-        { ["--scene", "nope"], "unknown scene \"nope\": the scenes are demo" },
+        { ["--scene", "nope"], "unknown scene \"nope\": the scenes are demo, model-bench, strike-bench" },
         { ["--scene"], "--scene needs a value (--help lists the arguments)" },
         { ["--fast"], "unknown argument \"--fast\" (--help lists the arguments)" },
         { ["--headless", "--screenshot", "x.png"], "--screenshot needs the window; leave out --headless" },
