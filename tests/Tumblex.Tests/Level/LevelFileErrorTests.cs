@@ -57,6 +57,63 @@ public class LevelFileErrorTests
         Assert.Empty(f.Bricks);
     }
 
+    public static TheoryData<string?, string?, string> UnreadyLists => new()
+    {
+        // the shape list and the colour table as read (null = never read), then the fault shown
+        { null, GoodColors, "InitModelShape and InitModelColors must run" },
+        { GoodNames, null, "InitModelShape and InitModelColors must run" },
+        { "{}", "[]", "\"shapes/_names\"" },
+        { "{}", null, "\"shapes/_names\"" },
+        { null, "[]", "\"Colors/Colors\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadyLists))]
+    public void A_build_without_its_lists_shows_the_first_fault_in_reading_order_and_no_model(string? names, string? colors, string shown)
+    {
+        using var f = new LoaderFixture();
+        f.WriteFile("shapes/house.json", GoodShape);
+        if (names is not null)
+        {
+            f.WriteFile("shapes/_names.json", names);
+            f.Loader.InitModelShape();
+        }
+        if (colors is not null)
+        {
+            f.WriteFile("Colors/Colors.json", colors);
+            f.Loader.InitModelColors();
+        }
+        var sizeReports = 0;
+        f.Loader.OnModelSizeCenter = (_, _, _) => sizeReports++;
+
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrames(3);
+
+        Assert.Contains(shown, f.Loader.ModelError);
+        Assert.Equal([f.Loader.ModelError!], f.Errors);
+        Assert.Equal(0, sizeReports);
+        Assert.Empty(f.Delivered);
+        Assert.Empty(f.Bricks);
+    }
+
+    [Fact]
+    public void Without_the_brick_template_the_build_says_so_and_makes_no_model()
+    {
+        using var f = new LoaderFixture(withBrickTemplate: false);
+        f.StartWithLevels(1);
+        using var log = Log.StartCapture();
+
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrames(3);
+
+        var error = Assert.Single(log.Lines, l => l.Level == Log.Level.Error).Text;
+        Assert.Contains("\"Brick/Brick\"", error);
+        Assert.Equal(error, f.Loader.ModelError);
+        Assert.Equal([error], f.Errors);
+        Assert.Empty(f.Delivered);
+        Assert.Empty(f.Bricks);
+    }
+
     [Theory]
     [InlineData(null, GoodColors)]
     [InlineData(GoodNames, "[]")]

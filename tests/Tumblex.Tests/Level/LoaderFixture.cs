@@ -9,7 +9,8 @@ internal sealed class LoaderFixture : IDisposable
     private readonly FrameAction _frameAction;
 
     /// <param name="settingsJson">The settings file as an earlier run left it, if any.</param>
-    public LoaderFixture(string? settingsJson = null)
+    /// <param name="withBrickTemplate">Whether the scene knows the brick template, as the game's does.</param>
+    public LoaderFixture(string? settingsJson = null, bool withBrickTemplate = true)
     {
         Root = Directory.CreateTempSubdirectory("tumblex-level-").FullName;
         Directory.CreateDirectory(AssetsFolder);
@@ -17,7 +18,8 @@ internal sealed class LoaderFixture : IDisposable
         if (settingsJson is not null)
             File.WriteAllText(Path.Combine(SettingsFolder, Settings.FileName), settingsJson);
         Host = new HeadlessHost(new Settings(SettingsFolder), new Resources(AssetsFolder));
-        BrickTemplate.Register(Host.Scene);
+        if (withBrickTemplate)
+            BrickTemplate.Register(Host.Scene);
         var node = Host.Scene.CreateNode("Loader");
         Loader = node.AddComponent<ModelLoader>();
         Loader._cubeMat = BaseMaterial;

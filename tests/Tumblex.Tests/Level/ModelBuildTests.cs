@@ -58,6 +58,10 @@ public class ModelBuildTests
         f.Host.RunFrame();
 
         var cubes = Assert.Single(f.Delivered).Cubes;
+        var modelParent = cubes[0].Parent!;
+        Assert.Equal("ModelParentGo", modelParent.Name);
+        Assert.Same(f.Loader.Node, modelParent.Parent);
+        Assert.All(cubes, c => Assert.Same(modelParent, c.Parent));
         Vec3[] sorted = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 0), new(1, 0, 1), new(0, 1, 0), new(2, 1, 0)];
         Assert.Equal(sorted.Select((_, i) => $"Brick_{i}"), cubes.Select(c => c.Name));
         foreach (var (brick, expected) in cubes.Zip(sorted))

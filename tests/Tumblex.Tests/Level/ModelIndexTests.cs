@@ -19,11 +19,20 @@ public class ModelIndexTests
         Assert.Equal(expected, f.Loader.ModelIndex);
     }
 
-    [Fact]
-    public void Without_a_shape_list_the_index_reads_as_0()
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(false, -1)]
+    [InlineData(true, 4)]
+    [InlineData(true, -1)]
+    public void Without_shape_names_the_index_reads_as_0(bool emptyListRead, int stored)
     {
         using var f = new LoaderFixture();
-        f.Loader.ModelIndex = 4;
+        if (emptyListRead)
+        {
+            f.WriteNames();
+            f.Loader.InitModelShape();
+        }
+        f.Loader.ModelIndex = stored;
         Assert.Equal(0, f.Loader.ModelIndex);
     }
 
