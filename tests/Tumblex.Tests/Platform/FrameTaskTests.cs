@@ -10,6 +10,21 @@ public sealed class FrameTaskTests : IDisposable
 
     private sealed class Owner : Component;
 
+    /// <summary>Starts the routine it is given from its next Update.</summary>
+    private sealed class Starter : Component
+    {
+        public Func<IEnumerator>? Routine;
+
+        protected override void Update()
+        {
+            if (Routine is { } routine)
+            {
+                Routine = null;
+                StartTask(routine());
+            }
+        }
+    }
+
     [Fact]
     public void First_step_runs_inside_the_start_call()
     {
@@ -46,6 +61,17 @@ public sealed class FrameTaskTests : IDisposable
             yield return Wait.Seconds(1f - 1e-4f);
             resumedAt = _host.Scene.Time.FrameCount;
         }
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-1e-6f)]
+    [InlineData(float.NaN)]
+    public void A_negative_or_undefined_time_scale_is_refused_and_the_old_one_kept(float timeScale)
+    {
+        _host.Scene.Time.TimeScale = 0.5f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Scene.Time.TimeScale = timeScale);
+        Assert.Equal(0.5f, _host.Scene.Time.TimeScale);
     }
 
     [Fact]
@@ -107,9 +133,10 @@ public sealed class FrameTaskTests : IDisposable
     public void Stopping_by_handle_and_destroying_the_owner_both_end_a_task()
     {
         var owner = _host.Scene.CreateNode("owner").AddComponent<Owner>();
-        var counts = new int[2];
+        var counts = new int[3];
         var stopped = owner.StartTask(Count(0));
         owner.StartTask(Count(1));
+        owner.StartTask(Count(2));
 
         _host.RunFrames(2);
         owner.StopTask(stopped);
@@ -118,7 +145,8 @@ public sealed class FrameTaskTests : IDisposable
         _host.RunFrames(3);
 
         Assert.Equal(3, counts[0]);   // start + 2 frames
-        Assert.Equal(6, counts[1]);   // start + 4 frames + the frame of the destroy call
+        // Start + 4 frames + the frame of the destroy call: every task of the owner ends with it.
+        Assert.Equal([6, 6], counts[1..]);
         Assert.False(stopped.IsRunning);
 
         IEnumerator Count(int slot)
@@ -128,6 +156,24 @@ public sealed class FrameTaskTests : IDisposable
                 counts[slot]++;
                 yield return null;
             }
+        }
+    }
+
+    [Fact]
+    public void A_task_started_in_an_update_takes_its_next_step_in_the_next_frame()
+    {
+        var frames = new List<int>();
+        _host.Scene.CreateNode("starter").AddComponent<Starter>().Routine = Routine;
+        _host.RunFrames(4);
+        Assert.Equal([1, 2, 3], frames);
+
+        IEnumerator Routine()
+        {
+            frames.Add(_host.Scene.Time.FrameCount);
+            yield return null;
+            frames.Add(_host.Scene.Time.FrameCount);
+            yield return null;
+            frames.Add(_host.Scene.Time.FrameCount);
         }
     }
 

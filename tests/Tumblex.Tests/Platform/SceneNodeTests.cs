@@ -18,10 +18,12 @@ public sealed class SceneNodeTests : IDisposable
         root.LocalScale = new Vec3(2, 2, 2);
         var child = root.CreateChild("child");
         child.LocalPosition = new Vec3(0, 0, 1);
+        child.LocalScale = new Vec3(1, 3, 0.5f);
 
         // Turning 90° about y takes +z to +x; the parent's scale doubles the offset.
         AssertNear(new Vec3(12, 0, 0), child.Position);
         AssertNear(Vec3.UnitX, child.Forward);
+        AssertNear(new Vec3(2, 6, 1), child.LossyScale);
 
         child.Position = new Vec3(10, 4, 0);
         AssertNear(new Vec3(0, 2, 0), child.LocalPosition);
@@ -52,6 +54,11 @@ public sealed class SceneNodeTests : IDisposable
         Assert.Same(parent, node.Parent);
         Assert.Equal([node], parent.Children);
         Assert.DoesNotContain(node, _host.Scene.Roots);
+
+        var next = _host.Scene.CreateNode("next");
+        node.SetParent(next, keepWorld);
+        Assert.Empty(parent.Children);
+        Assert.Equal([node], next.Children);
     }
 
     [Fact]
@@ -62,14 +69,17 @@ public sealed class SceneNodeTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
 
-    [Fact]
-    public void Children_keep_their_order()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Children_keep_their_order_when_one_goes(int gone)
     {
         var parent = _host.Scene.CreateNode("p");
         for (var i = 0; i < 5; i++)
             parent.CreateChild($"c{i}");
-        parent.Children[2].DestroyImmediate();
-        Assert.Equal(["c0", "c1", "c3", "c4"], parent.Children.Select(c => c.Name));
+        parent.Children[gone].DestroyImmediate();
+        Assert.Equal(Enumerable.Range(0, 5).Where(i => i != gone).Select(i => $"c{i}"), parent.Children.Select(c => c.Name));
     }
 
     [Fact]

@@ -11,13 +11,15 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Values_survive_a_save_and_a_new_store()
     {
-        var settings = new Settings(_folder);
+        // The first save also makes the folder.
+        var folder = Path.Combine(_folder, "not", "yet");
+        var settings = new Settings(folder);
         Assert.Equal(7, settings.GetInt("ModelIndex", 7));
         settings.SetInt("ModelIndex", 4);
         Assert.True(settings.Save());
 
-        Assert.Equal(4, new Settings(_folder).GetInt("ModelIndex", 0));
-        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        Assert.Equal(4, new Settings(folder).GetInt("ModelIndex", 0));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
     [Theory]
@@ -98,6 +100,21 @@ public sealed class StorageTests : IDisposable
         Assert.False(settings.Save());
         Assert.Contains(capture.Lines, l => l.Level == Log.Level.Error);
         Assert.Equal(2, new Settings(_folder).GetInt("ModelIndex", 0));
+        Assert.Equal(9, settings.GetInt("ModelIndex", 0));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_replace_the_file_leaves_no_temporary_file_behind()
+    {
+        var settings = new Settings(_folder);
+        settings.SetInt("ModelIndex", 9);
+        // A directory where the settings file should go: the temporary file is written, the rename fails.
+        Directory.CreateDirectory(SettingsFile);
+
+        using var capture = Log.StartCapture();
+        Assert.False(settings.Save());
+        Assert.Contains(capture.Lines, l => l.Level == Log.Level.Error);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
         Assert.Equal(9, settings.GetInt("ModelIndex", 0));
     }
 

@@ -90,6 +90,36 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_tween_starts_from_the_value_it_finds_when_the_delay_ends()
+    {
+        var box = new Box { Value = 2 };
+        Tweens.Float(() => box.Value, v => { box.Value = v; box.Seen.Add(v); }, 12, 1).SetEase(Ease.Linear).SetDelay(0.25f);
+        _host.RunFrame();
+        box.Value = 4;
+        _host.RunFrames(3);
+
+        // Two frames of delay; the third runs the 0.05 s the delay left over, from 4 towards 12.
+        Assert.Equal([4.4f, 5.2f], box.Seen.Select(v => MathF.Round(v, 3)));
+    }
+
+    [Fact]
+    public void Vector3_and_integer_tweens_run_from_their_start_to_their_end()
+    {
+        var vector = new Vec3(1, 2, 3);
+        var number = 10;
+        Tweens.Vector3(() => vector, v => vector = v, new Vec3(3, 6, -1), 1).SetEase(Ease.Linear);
+        Tweens.Int(() => number, v => number = v, 20, 1).SetEase(Ease.Linear);
+
+        _host.RunFrames(3);
+        Assert.True(Vec3.Distance(new Vec3(1.6f, 3.2f, 1.8f), vector) < 1e-4f, $"{vector}");
+        Assert.Equal(13, number);
+
+        _host.RunFrames(7);
+        Assert.Equal(new Vec3(3, 6, -1), vector);
+        Assert.Equal(20, number);
+    }
+
+    [Fact]
     public void Snapping_rounds_every_step_to_whole_units()
     {
         var box = new Box();
