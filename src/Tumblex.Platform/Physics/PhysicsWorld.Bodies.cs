@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld
         _entries.Clear();
         lock (_contacts)
             _contacts.Clear();
+        ForgetJoints();
         _world?.Dispose();
         _world = null;
         _accumulator = 0;

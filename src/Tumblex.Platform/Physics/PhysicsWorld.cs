@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
                 break;
             }
             _accumulator -= step;
+            _scene.RunFixedUpdates();
             Step(step);
         }
         if (_accumulator < 0)
@@ -160,6 +161,9 @@ public sealed partial class PhysicsWorld
                 Place(pb);
         }
         _dirty.Clear();
+        // After the placement, so a joint forms between the bodies where their nodes are now.
+        if (_joints.Count > 0)
+            SyncJoints();
         if (forceStep <= 0)
             return;
         foreach (var pb in _forced)

@@ -8,11 +8,13 @@ namespace Pellix.Platform;
 /// Behaviour attached to a node. Lifecycle: Awake (once, when the node is first active — for
 /// scene-built components after the builder filled every reference), OnEnable / OnDisable,
 /// Start (before the first Update), Update (each frame while enabled and active), OnDestroy.
-/// Physics calls OnTriggerEnter and OnCollisionEnter after the step in which the contact began.
+/// Physics calls FixedUpdate before each fixed step, and OnTriggerEnter and OnCollisionEnter after the
+/// step in which the contact began.
 /// </summary>
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> UpdateOverridden = new();
+    private static readonly ConcurrentDictionary<Type, bool> FixedUpdateOverridden = new();
     private static readonly ConcurrentDictionary<Type, bool> CollisionOverridden = new();
     private bool _enabled = true;
     private SceneNode? _node;
@@ -27,6 +29,8 @@ public abstract class Component
     internal bool HasUpdate { get; private set; }
     internal bool ListensForCollisions => CollisionOverridden.GetOrAdd(GetType(), static t => Overrides(t, nameof(OnCollisionEnter), [typeof(Collision)]));
     internal bool InUpdateList { get; set; }
+    internal bool HasFixedUpdate { get; private set; }
+    internal bool InFixedUpdateList { get; set; }
     internal bool HeldForBuild { get; set; }
     internal List<FrameTask>? OwnedTasks { get; set; }
 
@@ -53,6 +57,12 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Once per fixed physics step, before the step, while enabled and active: forces added here follow the
+    /// physics rate, not the frame rate. A frame runs as many steps as fit its time, so zero or several calls.
+    /// </summary>
+    protected virtual void FixedUpdate() { }
+
     /// <summary>A trigger on this node began to overlap <paramref name="other"/>, or this node's collider entered the trigger <paramref name="other"/>.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
 
@@ -61,6 +71,7 @@ public abstract class Component
 
     internal void RunStart() => Start();
     internal void RunUpdate() => Update();
+    internal void RunFixedUpdate() => FixedUpdate();
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
@@ -75,6 +86,7 @@ public abstract class Component
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{_node.Name}'.");
         _node = node;
         HasUpdate = UpdateOverridden.GetOrAdd(GetType(), static t => Overrides(t, nameof(Update), Type.EmptyTypes));
+        HasFixedUpdate = FixedUpdateOverridden.GetOrAdd(GetType(), static t => Overrides(t, nameof(FixedUpdate), Type.EmptyTypes));
     }
 
     private static bool Overrides(Type type, string hook, Type[] parameters) =>

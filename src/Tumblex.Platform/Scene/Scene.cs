@@ -2,7 +2,7 @@ namespace Pellix.Platform;
 
 /// <summary>
 /// One loaded scene: its nodes and components, and the facilities of its frame loop.
-/// Frame order: UI takes the pointer, Start of new components, physics steps, Update, frame tasks, tweens, render,
+/// Frame order: UI takes the pointer, Start of new components, physics steps (each after the FixedUpdate hooks), Update, frame tasks, tweens, render,
 /// end-of-frame tasks, deferred destruction.
 /// </summary>
 public sealed class Scene
@@ -10,11 +10,13 @@ public sealed class Scene
     private readonly HashSet<SceneNode> _roots = [];
     private readonly Dictionary<Type, List<Component>> _componentsByType = [];
     private readonly List<Component> _updaters = [];
+    private readonly List<Component> _fixedUpdaters = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<SceneNode> _destroyQueue = [];
     private readonly List<Component> _heldForBuild = [];
     private int _buildDepth;
     private bool _updatersDirty;
+    private bool _fixedUpdatersDirty;
     private int _deadComponents;
     private int _indexedComponents;
 
@@ -195,6 +197,29 @@ public sealed class Scene
         }
     }
 
+    /// <summary>FixedUpdate of every live component that has one; the physics world calls it before each step.</summary>
+    internal void RunFixedUpdates()
+    {
+        if (_fixedUpdatersDirty)
+        {
+            _fixedUpdaters.RemoveAll(c =>
+            {
+                if (c.IsEnabledInScene)
+                    return false;
+                c.InFixedUpdateList = false;
+                return true;
+            });
+            _fixedUpdatersDirty = false;
+        }
+        var count = _fixedUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _fixedUpdaters[i];
+            if (c.IsEnabledInScene && c.Started)
+                c.RunFixedUpdate();
+        }
+    }
+
     private void FlushDestroyQueue()
     {
         for (var i = 0; i < _destroyQueue.Count; i++)
@@ -246,13 +271,18 @@ public sealed class Scene
             c.InUpdateList = true;
             _updaters.Add(c);
         }
+        if (c.HasFixedUpdate && !c.InFixedUpdateList)
+        {
+            c.InFixedUpdateList = true;
+            _fixedUpdaters.Add(c);
+        }
     }
 
-    internal void OnComponentDisabled() => _updatersDirty = true;
+    internal void OnComponentDisabled() => _updatersDirty = _fixedUpdatersDirty = true;
 
     internal void OnComponentDestroyed()
     {
-        _updatersDirty = true;
+        _updatersDirty = _fixedUpdatersDirty = true;
         // Keep the type index from growing with every brick ever destroyed. Sweeping only once the dead
         // are as many as the living keeps a whole model destroyed at once linear, not one sweep per 1,024.
         if (++_deadComponents < 1024 || _deadComponents * 2 < _indexedComponents)
