@@ -8,23 +8,24 @@ public static class Program
     // One scene per process, picked by --scene; each builder stands for one scene file.
     internal static readonly Dictionary<string, Action<Scene>> Scenes = new(StringComparer.Ordinal)
     {
+        ["game"] = GameScene.Build,
         ["demo"] = DemoScene.Build,
         ["model-bench"] = ModelBenchScene.Build,
         ["strike-bench"] = StrikeBenchScene.Build,
     };
 
-    // The demo stands in for the game scene until that is complete.
-    internal const string DefaultScene = "demo";
+    internal const string DefaultScene = "game";
 
     internal const string Usage =
-        "usage: Tumblex [--scene NAME] [--headless] [--frames N] [--screenshot PATH]\n"
+        "usage: Tumblex [--scene NAME] [--level N] [--headless] [--frames N] [--screenshot PATH]\n"
         + "  --scene NAME       the scene to run (default " + DefaultScene + ")\n"
+        + "  --level N          open level index N of the game at once, on a settings store of its own\n"
         + "  --headless         run without a window: N frames (default 60), then exit\n"
         + "  --frames N         run N frames, then exit\n"
         + "  --screenshot PATH  write the window's last frame (of N, default 60) to PATH as PNG, then exit\n"
         + "  --help             show this and exit";
 
-    internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help);
+    internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help, int? Level = null);
 
     public static int Main(string[] args)
     {
@@ -39,10 +40,26 @@ public static class Program
             return 0;
         }
         var build = Scenes[options.Scene];
+        // A level opened by number plays on a store of its own: the player's saved progress stays as it is.
+        var levelStore = options.Level is null ? null : Directory.CreateTempSubdirectory("tumblex-level-").FullName;
+        try
+        {
+            return Run(options, levelStore is null ? build : scene => GameScene.Build(scene, options.Level),
+                new Settings(levelStore ?? Settings.DefaultFolder));
+        }
+        finally
+        {
+            if (levelStore is not null)
+                Directory.Delete(levelStore, recursive: true);
+        }
+    }
+
+    private static int Run(Options options, Action<Scene> build, Settings settings)
+    {
 
         if (options.Headless)
         {
-            using var headlessHost = new HeadlessHost(new Settings(Settings.DefaultFolder));
+            using var headlessHost = new HeadlessHost(settings);
             build(headlessHost.Scene);
             headlessHost.RunFrames(options.Frames ?? 60);
             Log.Info($"ran {headlessHost.Scene.Time.FrameCount} frames headless");
@@ -58,7 +75,7 @@ public static class Program
         WindowHost host;
         try
         {
-            host = new WindowHost(new Settings(Settings.DefaultFolder));
+            host = new WindowHost(settings);
         }
         catch (InvalidOperationException e)
         {
@@ -90,7 +107,7 @@ public static class Program
                 options = options with { Headless = true };
                 continue;
             }
-            if (name is not ("--scene" or "--frames" or "--screenshot"))
+            if (name is not ("--scene" or "--frames" or "--screenshot" or "--level"))
                 return $"unknown argument \"{name}\" (--help lists the arguments)";
             if (i + 1 >= args.Length)
                 return $"{name} needs a value (--help lists the arguments)";
@@ -101,6 +118,11 @@ public static class Program
                     if (!Scenes.ContainsKey(value))
                         return $"unknown scene \"{value}\": the scenes are {string.Join(", ", Scenes.Keys.Order(StringComparer.Ordinal))}";
                     options = options with { Scene = value };
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
+                        return $"--level \"{value}\": the level index must be a whole number";
+                    options = options with { Level = level };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
@@ -114,6 +136,8 @@ public static class Program
                     break;
             }
         }
+        if (options.Level is not null && options.Scene != "game")
+            return "--level opens a level of the game scene; leave out --scene " + options.Scene;
         if (options.Headless && options.Screenshot is not null)
             return "--screenshot needs the window; leave out --headless";
         return null;

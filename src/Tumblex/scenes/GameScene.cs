@@ -15,13 +15,20 @@ public static partial class GameScene
     /// <summary>Top of the removal zone: far enough below the platform that nothing on it is touched.</summary>
     public const float RemoveZoneTop = -30;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, startLevel: null);
+
+    /// <summary>The game scene; with <paramref name="startLevel"/> it opens that level at once instead of the start screen.</summary>
+    public static void Build(Scene scene, int? startLevel)
     {
         scene.Build(() =>
         {
             BuildServices(scene);
             BuildWorld(scene);
             BuildUi(scene);
+            scene.FindFirst<ModelPresenter>()!._levelErrorView = BuildLevelError(scene);
+            // Last, so every controller has been wired before the level opens.
+            if (startLevel is { } index)
+                scene.CreateNode("LevelOpener").AddComponent<LevelOpener>()._levelIndex = index;
         });
     }
 
@@ -42,6 +49,9 @@ public static partial class GameScene
         presenter._camera = camera;
         presenter._platformTsfm = BuildPlatform(scene);
         presenter._successFireworks = scene.CreateNode("SuccessFireworks");
+        Effects.BuildFireworks(presenter._successFireworks);
+        var dust = scene.CreateNode("StrikeDust").AddComponent<StrikeDust>();
+        dust._emitter = Effects.BuildDust(dust.Node);
         BuildRemoveZone(scene);
         scene.CreateNode("GameFSMController").AddComponent<GameFSMController>();
         BuildPerfectView(scene);
@@ -95,6 +105,46 @@ public static partial class GameScene
         view._txtRenderer = text;
         view._imgRenderer = image;
         effect.SetActive(false);
+    }
+
+    /// <summary>The screen of a level that cannot be built, on a canvas of its own over the game's.</summary>
+    private static LevelErrorView BuildLevelError(Scene scene)
+    {
+        var canvasNode = scene.CreateNode("LevelErrorCanvas");
+        canvasNode.AddComponent<Canvas>();
+        var panel = canvasNode.CreateChild("LevelError");
+        var panelRect = panel.AddComponent<UiRect>();
+        panelRect.AnchorMin = Vec2.Zero;
+        panelRect.AnchorMax = Vec2.One;
+        panelRect.Size = Vec2.Zero;
+        panel.AddComponent<UiImage>().Color = new Rgba(0.1f, 0.11f, 0.18f, 0.9f);
+        var view = panel.AddComponent<LevelErrorView>();
+
+        var message = panel.CreateChild("Message");
+        var messageRect = message.AddComponent<UiRect>();
+        messageRect.AnchoredPosition = new Vec2(0, 180);
+        messageRect.Size = new Vec2(900, 700);
+        view._messageText = message.AddComponent<UiText>();
+        view._messageText.FontSize = 44;
+        view._messageText.Color = Rgba.White;
+
+        var button = panel.CreateChild("NextBtn");
+        var buttonRect = button.AddComponent<UiRect>();
+        buttonRect.AnchoredPosition = new Vec2(0, -420);
+        buttonRect.Size = new Vec2(520, 150);
+        var image = button.AddComponent<UiImage>();
+        image.Kind = SpriteKind.Rounded;
+        image.CornerRadius = 50;
+        image.Color = new Rgba(1f, 0.55f, 0.18f);
+        button.AddComponent<UiButton>();
+        var caption = button.CreateChild("Caption");
+        caption.AddComponent<UiRect>().Size = buttonRect.Size;
+        var captionText = caption.AddComponent<UiText>();
+        captionText.Text = "Next level";
+        captionText.FontSize = 64;
+        captionText.Color = Rgba.White;
+        view._nextButton = button;
+        return view;
     }
 
     /// <summary>

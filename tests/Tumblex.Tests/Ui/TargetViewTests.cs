@@ -301,7 +301,7 @@ public sealed class TargetViewTests
     [Fact]
     public void The_perfect_marker_stands_over_the_perfect_point_unless_withdrawn()
     {
-        using var ui = new UiFixture();
+        using var ui = new UiFixture(levelFlow: true);
         var marker = ui.Target._perfectAim;
         var model = ModelPresenter.Instance!;
         var camera = CameraPresenter.Instance!.MainCamera;

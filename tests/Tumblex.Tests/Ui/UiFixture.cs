@@ -7,10 +7,14 @@ internal sealed class UiFixture : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tumblex-ui-").FullName;
 
-    public UiFixture(int screenWidth = 540, int screenHeight = 960, bool start = true)
+    /// <param name="levelFlow">Keep the level controller; without it a start or a panel's button builds no level whose
+    /// set-up would stop the aim or close the panel under test.</param>
+    public UiFixture(int screenWidth = 540, int screenHeight = 960, bool start = true, bool levelFlow = false)
     {
         Host = new HeadlessHost(new Settings(_folder), screenWidth: screenWidth, screenHeight: screenHeight);
         GameScene.Build(Host.Scene);
+        if (!levelFlow)
+            Host.Scene.FindFirst<ModelPresenter>()!.Node.DestroyImmediate();
         if (start)
             Host.RunFrame();
     }

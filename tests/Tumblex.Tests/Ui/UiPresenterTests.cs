@@ -131,7 +131,7 @@ public sealed class UiPresenterTests
     [Fact]
     public void The_perfect_text_shows_three_units_below_a_perfect_strike_only()
     {
-        using var ui = new UiFixture();
+        using var ui = new UiFixture(levelFlow: true);
         var text = ui.Aim3d._perfectTxtParentGo;
         Assert.False(text.ActiveSelf);
         ui.Presenter.SetAimAt(new Vec3(2, 5, 1));
