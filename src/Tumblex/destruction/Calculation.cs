@@ -54,15 +54,15 @@ public sealed class Calculation
 
     private static DroppedCubes Calculate(Vec3 centerPos, Vec3 collideBoxRange, Snapshot bricks, WorkerContext? context)
     {
-        var explode = CalculationThread.Instance.ThreadGetExplodeCubes(centerPos, collideBoxRange, bricks.Records);
+        var explode = CalculationThread.ExplodeCubes(centerPos, collideBoxRange, bricks.Records, context);
         var (min, max) = CalculationThread.StrikeBox(centerPos, collideBoxRange);
         var rest = bricks.Records.FindAll(r => !CalculationThread.InExplodeRegion(r.Position, min, max));
         var fall = CalculationThread.FindUnstickys2(rest, context, removeReported: true);
-        LogEndTime();
+        CalculationThread.Say(context, EndTime());
         if (context?.StopRequested != true)
         {
-            var floating = CalculationThread.ScanY(rest);
-            Log.Info(CalculationThread.Invariant($"fall2 count:{floating.Count}"));
+            var floating = CalculationThread.ScanY(rest, context);
+            CalculationThread.Say(context, CalculationThread.Invariant($"fall2 count:{floating.Count}"));
             fall.AddRange(floating);
         }
         return new DroppedCubes { ExplodeCubes = bricks.Nodes(explode), FallCubes = bricks.Nodes(fall) };
@@ -108,8 +108,9 @@ public sealed class Calculation
         return runs;
     }
 
-    private static void LogEndTime() =>
-        Log.Info("endTime:" + (Scene.Current?.Time.GameTime ?? 0f).ToString(CultureInfo.InvariantCulture));
+    private static void LogEndTime() => Log.Info(EndTime());
+
+    private static string EndTime() => "endTime:" + (Scene.Current?.Time.GameTime ?? 0f).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The live bricks' positions, taken at once, as records indexing a copy of the list.</summary>
     private sealed class Snapshot

@@ -52,7 +52,10 @@ public sealed partial class CalculationThread
     }
 
     /// <summary>The records above an empty level, run by run in ascending height. Leaves <paramref name="cubes"/> as it is.</summary>
-    internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes)
+    internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes) => ScanY(cubes, null);
+
+    /// <summary>As above; stops between runs when <paramref name="context"/> asks (what it found so far comes back).</summary>
+    internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes, WorkerContext? context)
     {
         var floating = new List<TsfmPosition>();
         var copy = new List<TsfmPosition>(cubes);
@@ -63,7 +66,9 @@ public sealed partial class CalculationThread
         var at = 0;
         foreach (var run in runs)
         {
-            Log.Info(Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
+            if (context?.StopRequested == true)
+                break;
+            Say(context, Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
             var from = at;
             while (at < positions.Length && BrickGrid.Level(positions[at].Y) <= run.EndIndex)
                 at++;

@@ -31,7 +31,7 @@ public sealed partial class CalculationThread
         StopThread();
         _thread = Worker.Start(nameof(CalculationThread), context =>
         {
-            var explode = ThreadGetExplodeCubes(centerPos, collideBoxRange, snapshot);
+            var explode = ExplodeCubes(centerPos, collideBoxRange, snapshot, context);
             if (context.StopRequested)
                 return;
             var upFall = ThreadGetHighFallCubes(centerPos, collideBoxRange, explode);
@@ -52,10 +52,13 @@ public sealed partial class CalculationThread
     }
 
     /// <summary>The records inside the strike box, open upwards and towards the camera (negative z), in list order.</summary>
-    public List<TsfmPosition> ThreadGetExplodeCubes(Vec3 centerPos, Vec3 collideBoxRange, List<TsfmPosition> modelCubes)
+    public List<TsfmPosition> ThreadGetExplodeCubes(Vec3 centerPos, Vec3 collideBoxRange, List<TsfmPosition> modelCubes) =>
+        ExplodeCubes(centerPos, collideBoxRange, modelCubes, null);
+
+    internal static List<TsfmPosition> ExplodeCubes(Vec3 centerPos, Vec3 collideBoxRange, List<TsfmPosition> modelCubes, WorkerContext? context)
     {
         var (min, max) = StrikeBox(centerPos, collideBoxRange);
-        Log.Info("minPos:" + Format(min) + "maxPos:" + Format(max));
+        Say(context, "minPos:" + Format(min) + "maxPos:" + Format(max));
         var explode = new List<TsfmPosition>();
         foreach (var cube in modelCubes)
             if (InExplodeRegion(cube.Position, min, max))
@@ -91,10 +94,10 @@ public sealed partial class CalculationThread
         var unstickys = FindUnstickys2(cubes, context, removeReported: true);
         if (context?.StopRequested == true)
             return unstickys;
-        var floating = ScanY(cubes);
+        var floating = ScanY(cubes, context);
         if (context?.StopRequested == true)
             return unstickys;
-        Log.Info(Invariant($"fall2 count:{floating.Count}"));
+        Say(context, Invariant($"fall2 count:{floating.Count}"));
         unstickys.AddRange(floating);
         unstickys.AddRange(upFallCubes);
         return unstickys;
@@ -147,6 +150,15 @@ public sealed partial class CalculationThread
         ExplodeCubes = GetTransforms(droppedTsfmPositions.ExplodeCubes, leftCubes),
         FallCubes = GetTransforms(droppedTsfmPositions.FallCubes, leftCubes),
     };
+
+    /// <summary>A log line of a job; once its worker is stopped, the job says nothing more.</summary>
+    internal static void Say(WorkerContext? context, string text)
+    {
+        if (context is null)
+            Log.Info(text);
+        else
+            context.TryDeliver(() => Log.Info(text));
+    }
 
     internal static (Vec3 Min, Vec3 Max) StrikeBox(Vec3 centerPos, Vec3 collideBoxRange)
     {

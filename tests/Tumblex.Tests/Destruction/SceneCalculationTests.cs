@@ -98,6 +98,22 @@ public sealed class SceneCalculationTests
     }
 
     [Fact]
+    public void After_StopThread_returns_the_job_logs_nothing_more()
+    {
+        using var host = new HeadlessHost();
+        var big = Bricks.Nodes(host, [.. RandomModels.Block(60_000, 5).SelectMany(p => new[] { p.X, p.Y, p.Z })]);
+        using var capture = Log.StartCapture();
+
+        Calc.GetCubes(new Vec3(20, 20, 0), Box, big, _ => Log.Info("called back"));
+        var stopped = Calc.RunningWorker;
+        Calc.StopThread();
+        Log.Info("stopped");
+        Bricks.Join(stopped);
+
+        Assert.Equal(["stopped"], capture.Texts.SkipWhile(t => t != "stopped"));
+    }
+
+    [Fact]
     public void A_destroyed_brick_is_gone_from_the_calculation()
     {
         using var host = new HeadlessHost();

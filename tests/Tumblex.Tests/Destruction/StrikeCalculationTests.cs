@@ -173,10 +173,23 @@ public sealed class StrikeCalculationTests
         Log.Info("stopped");
         Bricks.Join(worker);
 
-        var afterStop = capture.Texts.SkipWhile(t => t != "stopped").ToList();
-        Assert.DoesNotContain("fall", afterStop);
-        Assert.DoesNotContain("Thread End", afterStop);
+        // Not a callback, not a log line of the job.
+        Assert.Equal(["stopped"], capture.Texts.SkipWhile(t => t != "stopped"));
         Assert.Null(Calc.RunningWorker);
+    }
+
+    [Fact]
+    public void A_stopped_gap_scan_stops_before_its_next_run_and_logs_nothing()
+    {
+        // Every other level empty: each brick is a run of its own, all above the ground but the first.
+        var records = Bricks.Records([.. Enumerable.Range(0, 3000).SelectMany(i => new float[] { 0, 2 * i, 0 })]);
+        var context = new WorkerContext();
+        Assert.Equal(2999, CalculationThread.ScanY(records, context).Count);
+        context.RequestStop();
+        using var capture = Log.StartCapture();
+
+        Assert.Empty(CalculationThread.ScanY(records, context));
+        Assert.Empty(capture.Texts);
     }
 
     [Fact]
