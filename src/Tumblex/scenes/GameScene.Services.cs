@@ -7,9 +7,19 @@ public static partial class GameScene
     /// <summary>Start-up services and the sound cues.</summary>
     private static void BuildServices(Scene scene)
     {
-        scene.CreateNode("SDKManager").AddComponent<SDKManager>();
+        var log = new EventLog(EventLogFolder(scene.Settings));
+        var sdk = scene.CreateNode("SDKManager").AddComponent<SDKManager>();
+        sdk._social = new LocalSocialSdk(log, scene);
+        sdk._analytics = new LocalAnalytics(log);
         BuildSounds(scene.CreateNode("SoundPresenter"));
     }
+
+    /// <summary>
+    /// The player's state folder when the game runs on the player's settings; a run on a store of its own
+    /// (tests, tools, a level author's run) keeps its events in that store's folder, out of the player's analytics.
+    /// </summary>
+    internal static string EventLogFolder(Settings settings) =>
+        Path.GetFullPath(settings.Folder) == Path.GetFullPath(Settings.DefaultFolder) ? EventLog.DefaultFolder : settings.Folder;
 
     /// <summary>The sound cues on <paramref name="node"/>, one child player per cue with its synthesized clip.</summary>
     internal static SoundPresenter BuildSounds(SceneNode node)
