@@ -38,7 +38,7 @@ public sealed class AudioClip
     }
 
     /// <summary>The clip as a 16-bit mono WAV file.</summary>
-    internal byte[] ToWav()
+    public byte[] ToWav()
     {
         var data = Samples.Count * 2;
         var wav = new byte[44 + data];
