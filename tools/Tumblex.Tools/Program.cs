@@ -8,12 +8,16 @@ public static class Program
     {
         ["levels"] = (LevelsCommand.Usage, LevelsCommand.Run),
         ["strike"] = (StrikeCommand.Usage, StrikeCommand.Run),
+        ["sounds"] = (SoundsCommand.Usage, SoundsCommand.Run),
+        ["stats"] = (StatsCommand.Usage, StatsCommand.Run),
     };
 
     public static int Main(string[] args)
     {
         // The game's log lines (file reads, warnings) stay out of the tool's own output.
         Log.ToConsole = false;
+        if (args is [EventLogProbe.Name, ..])
+            return EventLogProbe.Run(args[1..]);
         var known = args.Length > 0 && Commands.ContainsKey(args[0]);
         if (args.Any(a => a is "--help" or "-h") || args is ["help", ..])
         {

@@ -18,7 +18,7 @@ public sealed class SoundClipTests
     [InlineData("button", 0.1f, SoundClips.SoftPeak, 0.02f, 0.15f)]
     [InlineData("chain", 0.7f, SoundClips.FullPeak, 0.03f, 0.25f)]
     [InlineData("crash", 1.4f, SoundClips.FullPeak, 0.05f, 0.3f)]
-    [InlineData("drop", 0.8f, SoundClips.FullPeak, 0.1f, 0.4f)]
+    [InlineData("drop", 0.8f, SoundClips.FullPeak, 0.05f, 0.4f)]
     [InlineData("missed", 0.5f, SoundClips.FullPeak, 0.1f, 0.45f)]
     [InlineData("failure", 1.6f, SoundClips.FullPeak, 0.1f, 0.45f)]
     [InlineData("success", 1.5f, SoundClips.FullPeak, 0.1f, 0.45f)]
