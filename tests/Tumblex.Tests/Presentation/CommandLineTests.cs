@@ -18,7 +18,9 @@ public sealed class CommandLineTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, executable));
         foreach (var a in args)
             start.ArgumentList.Add(a);
+        // The game's settings and its event log stay in the test's folder.
         start.Environment["XDG_CONFIG_HOME"] = _folder;
+        start.Environment["XDG_STATE_HOME"] = _folder;
         start.Environment.Remove("DISPLAY");
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -35,7 +35,9 @@ public sealed class WindowTests : IDisposable
         var start = new ProcessStartInfo(file) { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
             start.ArgumentList.Add(a);
+        // The game's settings and its event log stay in the test's folder.
         start.Environment["XDG_CONFIG_HOME"] = _folder;
+        start.Environment["XDG_STATE_HOME"] = _folder;
         if (!withDisplay)
             start.Environment.Remove("DISPLAY");
         return Process.Start(start)!;
