@@ -233,6 +233,11 @@ public class ModelLoader : Singleton<ModelLoader>
             Fail($"\"{path}\": Blocks holds {blocks.Length} numbers, not whole x, y, z triples");
             return null;
         }
+        if (ModelLimits.Fault(data) is { } beyond)
+        {
+            Fail($"\"{path}\": {beyond}");
+            return null;
+        }
         return data;
     }
 

@@ -24,6 +24,11 @@ public class LevelFileErrorTests
         { "shapes/house", GoodNames, "{\"Size\": {\"x\": \"wide\"}}", GoodColors, "not valid JSON" },
         { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0, 1]}", GoodColors, "not whole x, y, z triples" },
         { "shapes/house", GoodNames, "null", GoodColors, "JSON null" },
+        // Beyond what a model may be, or not a number at all: refused before anything is built.
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0, 99999, 99999, 99999]}", GoodColors, "a brick coordinate of 99999 lies beyond 256 from 0" },
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Size\": {\"x\": 1e39}}", GoodColors, "Size (Infinity, 0, 0) is not finite" },
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Perfect\": {\"y\": -1e6}}", GoodColors, "Perfect (0, -1000000, 0) is not finite or lies beyond 256" },
+        { "shapes/house", GoodNames, $"{{\"Blocks\": [{string.Join(", ", Enumerable.Repeat(0, 300_003))}]}}", GoodColors, "100001 bricks, more than the 100000" },
     };
 
     [Theory]

@@ -73,6 +73,12 @@ public class ShapeSourceTests
     [InlineData("cylinder w 0 0 0 1 1\n", "test.shape:3: \"w\" is not an axis")]
     [InlineData("box 0 0 0 0 0 0\ngrid xy 0 0 0 0\n##\n", "test.shape:4: grid without \"end\"")]
     [InlineData("cut box 0 0 0 1 1 1\n", "test.shape: the shape has no bricks")]
+    // Beyond what a model may be: refused before a cell is made.
+    [InlineData("box 0 0 0 99999 99999 99999\n", "test.shape:3: the shape spans more than 256 units on an axis")]
+    [InlineData("sphere 0 0 0 200\n", "test.shape:3: the shape spans more than 256 units on an axis")]
+    [InlineData("box 0 0 0 99 99 20\n", "test.shape:3: the model has more than the 100000 bricks a model may have")]
+    [InlineData("grid xy 0 100000 0 0\n#\nend\n", "test.shape:3: the model has more than the 100000 bricks a model may have")]
+    [InlineData("box 0 0 0 200 0 0\nbox 250 0 0 300 0 0\n", "test.shape: the model spans more than 256 units on an axis, or lies beyond 256 in height")]
     public void Faults_name_the_file_and_line(string body, string message)
     {
         var e = Assert.Throws<ShapeSourceException>(() => ShapeSource.Parse(Header + body, "test.shape"));

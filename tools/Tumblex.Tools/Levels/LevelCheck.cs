@@ -59,10 +59,19 @@ public sealed class LevelCheck
         }
         if (Load<JsonData>(path) is not { } data)
             return;
-        var blocks = data.Blocks ?? [];
+        if (data.Blocks is not { } blocks)
+        {
+            Faults.Add($"{path}: no Blocks");
+            return;
+        }
         if (blocks.Length % 3 != 0)
         {
             Faults.Add($"{path}: Blocks holds {blocks.Length} numbers, not a multiple of 3");
+            return;
+        }
+        if (ModelLimits.Fault(data) is { } beyond)
+        {
+            Faults.Add($"{path}: {beyond}");
             return;
         }
         var bricks = Enumerable.Range(0, blocks.Length / 3).Select(k => new Cell(blocks[3 * k], blocks[3 * k + 1], blocks[3 * k + 2])).ToList();

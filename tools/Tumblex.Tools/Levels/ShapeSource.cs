@@ -65,6 +65,11 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
             _lineNumber = 0;
             if (_cells.Count == 0)
                 throw Fault("the shape has no bricks");
+            if (_cells.Max(c => c.X) - _cells.Min(c => c.X) >= ModelLimits.MaxExtent
+                || _cells.Max(c => c.Y) - _cells.Min(c => c.Y) >= ModelLimits.MaxExtent
+                || _cells.Max(c => c.Z) - _cells.Min(c => c.Z) >= ModelLimits.MaxExtent
+                || _cells.Max(c => Math.Abs(c.Y)) > ModelLimits.MaxExtent)
+                throw Fault($"the model spans more than {ModelLimits.MaxExtent} units on an axis, or lies beyond {ModelLimits.MaxExtent} in height");
             if (perfect is not { } at)
                 throw Fault("no \"perfect X Y Z\" line");
             if (colors is not { } gradient)
@@ -247,6 +252,9 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
 
         private void Fill(bool cut, float x0, float y0, float z0, float x1, float y1, float z1, Func<float, float, float, bool> inside)
         {
+            // Refused before the first cell: a shape this wide would not fit a model anyway.
+            if (Math.Abs(x1 - x0) >= ModelLimits.MaxExtent || Math.Abs(y1 - y0) >= ModelLimits.MaxExtent || Math.Abs(z1 - z0) >= ModelLimits.MaxExtent)
+                throw Fault($"the shape spans more than {ModelLimits.MaxExtent} units on an axis");
             for (var x = (int)MathF.Ceiling(Math.Min(x0, x1) - Epsilon); x <= MathF.Floor(Math.Max(x0, x1) + Epsilon); x++)
                 for (var y = (int)MathF.Ceiling(Math.Min(y0, y1) - Epsilon); y <= MathF.Floor(Math.Max(y0, y1) + Epsilon); y++)
                     for (var z = (int)MathF.Ceiling(Math.Min(z0, z1) - Epsilon); z <= MathF.Floor(Math.Max(z0, z1) + Epsilon); z++)
@@ -258,8 +266,8 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
         {
             if (cut)
                 _cells.Remove(cell);
-            else
-                _cells.Add(cell);
+            else if (_cells.Add(cell) && _cells.Count > ModelLimits.MaxBricks)
+                throw Fault($"the model has more than the {ModelLimits.MaxBricks} bricks a model may have");
         }
 
         private int Axis(string word) => word switch

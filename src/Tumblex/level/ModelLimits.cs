@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Pellix.Tumblex;
+
+/// <summary>
+/// How big a model may be: the level tools refuse to make a bigger one, and the loader refuses a shape file
+/// beyond these bounds before it allocates anything for it. The largest shipped level is far inside them.
+/// </summary>
+public static class ModelLimits
+{
+    public const int MaxBricks = 100_000;
+
+    /// <summary>No coordinate of a brick, nor of the size, centre or perfect point, lies further than this from 0.</summary>
+    public const int MaxExtent = 256;
+
+    /// <summary>Why the shape file's numbers are beyond the limits or not finite, or null when they are within.</summary>
+    public static string? Fault(JsonData data)
+    {
+        var blocks = data.Blocks ?? [];
+        if (blocks.Length / 3 > MaxBricks)
+            return $"{blocks.Length / 3} bricks, more than the {MaxBricks} a model may have";
+        foreach (var coordinate in blocks)
+            if (Math.Abs((long)coordinate) > MaxExtent)
+                return $"a brick coordinate of {coordinate} lies beyond {MaxExtent} from 0";
+        foreach (var (name, value) in new[] { ("Size", data.Size), ("Center", data.Center), ("Perfect", data.Perfect) })
+            if (!(MathF.Abs(value.X) <= MaxExtent && MathF.Abs(value.Y) <= MaxExtent && MathF.Abs(value.Z) <= MaxExtent))
+                return string.Create(CultureInfo.InvariantCulture, $"{name} ({value.X}, {value.Y}, {value.Z}) is not finite or lies beyond {MaxExtent} from 0");
+        return null;
+    }
+}
