@@ -89,6 +89,7 @@ public static partial class GameScene
         // The perfect marker: its rectangle (and the collider the perfect test hits) keeps its size; the artwork pulses.
         var perfect = Place(container.CreateChild("PerfectAim"), Vec2.Zero, Vec2.Zero, new Vec2(96, 96));
         perfect.Layer = "Perfect";
+        perfect.AddComponent<BoxCollider>();
         view._perfectAim = perfect.GetComponent<UiRect>()!;
         var art = Stretch(perfect.CreateChild("Art"));
         var ring = Image(art, SpriteKind.Ring, Glow);
