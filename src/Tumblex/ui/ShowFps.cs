@@ -9,6 +9,7 @@ public class ShowFps : Component
     internal bool _isTest;
     internal UiText _fpsText = null!;
     private float _deltaTime;
+    private int _shownFps = -1;
 
     protected override void Start()
     {
@@ -24,7 +25,13 @@ public class ShowFps : Component
             _deltaTime += (Time.UnscaledDeltaTime - _deltaTime) * 0.1f;
             // The float average stops a few steps short of a steady frame time; the margin keeps
             // that rounding from reading as one frame per second more.
-            _fpsText.Text = "fps:" + MathF.Ceiling(1 / _deltaTime - CeilingMargin).ToString(CultureInfo.InvariantCulture);
+            var fps = (int)MathF.Ceiling(1 / _deltaTime - CeilingMargin);
+            // A new text only when the number changes: a steady frame allocates nothing.
+            if (fps != _shownFps)
+            {
+                _shownFps = fps;
+                _fpsText.Text = "fps:" + fps.ToString(CultureInfo.InvariantCulture);
+            }
             yield return Wait.NextFrame;
         }
     }

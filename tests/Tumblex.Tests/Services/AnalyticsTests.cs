@@ -177,6 +177,33 @@ public sealed class SDKManagerTests : IDisposable
         Assert.Contains("game_finish->status:success    stage:11    time:4", _log.Texts);
     }
 
+    [Fact]
+    public void The_game_scene_keeps_its_events_beside_a_store_of_its_own_and_in_the_state_folder_on_the_players_store()
+    {
+        var store = Path.Combine(_folder, "store");
+        using (var host = new HeadlessHost(new Settings(store)))
+        {
+            GameScene.Build(host.Scene);
+            host.RunFrame();
+        }
+        Assert.Equal(["app_activate", "zendrik_start"], EventLines.Read(Path.Combine(store, EventLog.FileName)).Select(l => l.Event()));
+
+        var (config, state) = (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("XDG_STATE_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_folder, "config"));
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(_folder, "state"));
+            Assert.Equal(Path.Combine(_folder, "state", "tumblex"), GameScene.EventLogFolder(new Settings(Settings.DefaultFolder)));
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", null);
+            Assert.EndsWith(Path.Combine(".local", "state", "tumblex"), EventLog.DefaultFolder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", state);
+        }
+    }
+
     private sealed class NeverReadySocialSdk : ISocialSdk
     {
         public int Inits;
