@@ -17,20 +17,41 @@ public static class ModelBuildFrames
     private const int WarmUps = 3;
     private const int Runs = 30;
 
+    public const string Usage = "level-frames [LEVEL] [--assets DIR]";
+
     public static int Run(string[] args)
     {
         Log.ToConsole = false;
-        using var host = NewHost();
+        string? level = null, assets = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--assets" && i + 1 < args.Length)
+                assets = args[++i];
+            else if (level is null && !args[i].StartsWith('-'))
+                level = args[i];
+            else
+                return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
+        }
+        using var capture = Log.StartCapture();
+        using var host = NewHost(assets is null ? Resources.Default : new Resources(assets));
         var loader = host.Scene.FindFirst<ModelLoader>()!;
         loader.InitModelShape();
         loader.InitModelColors();
+        // A broken shape list or colour table would leave every build without bricks.
+        if (capture.Lines.FirstOrDefault(l => l.Level == Log.Level.Error) is { Text: { } fault })
+            return Refuse(fault);
         var names = loader.ShapeNames!;
-        var index = args.Length > 0 ? Array.IndexOf(names, args[0]) : LargestLevel(host, names);
-        if (index < 0)
+        int index;
+        try
         {
-            Console.Error.WriteLine($"no level \"{args[0]}\" in the shape list");
-            return 2;
+            index = level is not null ? Array.IndexOf(names, level) : LargestLevel(host, names);
         }
+        catch (ResourceException e)
+        {
+            return Refuse(e.Message);
+        }
+        if (index < 0)
+            return Refuse($"no level \"{level}\" in the shape list");
 
         // Each build's longest frame, and per frame of the build the median over the builds: a frame
         // slowed by another process or a collection shows in the first, not in the second.
@@ -38,10 +59,12 @@ public static class ModelBuildFrames
         List<SceneNode> cubes = [];
         for (var run = 0; run < WarmUps + Runs; run++)
         {
-            var (frameTimes, delivered) = Build(host, loader, index);
+            var (frameTimes, delivered, error) = Build(host, loader, index);
+            if (error is not null)
+                return Refuse(error);
             if (run >= WarmUps)
                 builds.Add(frameTimes);
-            cubes = delivered;
+            cubes = delivered!;
         }
         var frames = builds[0].Count;
         var medians = Enumerable.Range(0, frames).Select(f => Median(builds.Select(b => b[f]).ToList())).ToList();
@@ -64,27 +87,35 @@ public static class ModelBuildFrames
         return 0;
     }
 
-    private static HeadlessHost NewHost()
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine("level-frames: " + message);
+        return 2;
+    }
+
+    private static HeadlessHost NewHost(Resources assets)
     {
         var settings = new Settings(Directory.CreateTempSubdirectory("tumblex-bench-").FullName);
-        var host = new HeadlessHost(settings);
+        var host = new HeadlessHost(settings, assets);
         MainScene.Build(host.Scene);
         host.RunFrame();
         return host;
     }
 
-    /// <summary>Times every frame from the one that starts the build to the one that delivers the bricks.</summary>
-    private static (List<double> FrameTimes, List<SceneNode> Cubes) Build(HeadlessHost host, ModelLoader loader, int index)
+    /// <summary>Times every frame from the one that starts the build to the one that delivers the bricks (or the error).</summary>
+    private static (List<double> FrameTimes, List<SceneNode>? Cubes, string? Error) Build(HeadlessHost host, ModelLoader loader, int index)
     {
         List<SceneNode>? delivered = null;
+        string? error = null;
         loader.OnModelCubes = cubes => delivered = cubes;
+        loader.OnModelError = message => error = message;
         loader.ClearModel();
         host.RunFrame();
         loader.ModelIndex = index;
         var times = new List<double>();
         var clock = new Stopwatch();
         var start = true;
-        while (delivered is null)
+        while (delivered is null && error is null)
         {
             clock.Restart();
             if (start)
@@ -93,7 +124,7 @@ public static class ModelBuildFrames
             host.RunFrame();
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
-        return (times, delivered);
+        return (times, delivered, error);
     }
 
     private static int LargestLevel(HeadlessHost host, string[] names)

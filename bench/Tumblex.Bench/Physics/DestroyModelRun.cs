@@ -41,7 +41,11 @@ internal static class DestroyModelRun
     public static int Cold(string name)
     {
         Log.ToConsole = false;
-        var model = Enum.Parse<Model>(name, ignoreCase: true);
+        if (!Enum.TryParse<Model>(name, ignoreCase: true, out var model) || !Enum.IsDefined(model) || char.IsDigit(name[0]))
+        {
+            Console.Error.WriteLine($"destroy-model cold: no model \"{name}\"; the models are {string.Join(", ", Enum.GetNames<Model>())}");
+            return 2;
+        }
         Console.WriteLine($"4,000 bricks, {Describe(model)}, first destroy in the process: {Times(BrickModel.Block(20, 10, 20), model, 1)[0]:F2} ms");
         return 0;
     }

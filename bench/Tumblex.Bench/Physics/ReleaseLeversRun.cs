@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -55,7 +56,12 @@ internal static class ReleaseLeversRun
 
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 0 ? int.Parse(args[0]) : 3;
+        var rounds = 3;
+        if (args.Length > 0 && !(int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out rounds) && rounds > 0))
+        {
+            Console.Error.WriteLine($"release-levers: rounds \"{args[0]}\" must be a whole number from 1 up");
+            return 2;
+        }
         // Optional: only the options whose names contain one of the given words (the default settings always run).
         _levers = args.Length > 1 ? [AllLevers[0], .. AllLevers.Skip(1).Where(l => args.Skip(1).Any(w => l.Name.Contains(w)))] : AllLevers;
         var block = BrickModel.Block(20, 10, 10);

@@ -15,7 +15,7 @@ public sealed class CommandLineTests : IDisposable
     private (int Exit, string Out, string Err) Run(string executable, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, executable));
+        start.ArgumentList.Add(Path.IsPathRooted(executable) ? executable : Path.Combine(AppContext.BaseDirectory, executable));
         foreach (var a in args)
             start.ArgumentList.Add(a);
         // The game's settings and its event log stay in the test's folder.
@@ -95,6 +95,58 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, exit);
         Assert.StartsWith(usage, stdout);
         Assert.Empty(stderr);
+    }
+
+    /// <summary>The bench's build beside this one: the same configuration and framework under bench/.</summary>
+    private static string BenchExecutable()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var (framework, configuration) = (here.Name, here.Parent!.Name);
+        var root = here;
+        while (!File.Exists(Path.Combine(root.FullName, "Tumblex.slnx")))
+            root = root.Parent ?? throw new InvalidOperationException("not inside the repository");
+        return Path.Combine(root.FullName, "bench", "Tumblex.Bench", "bin", configuration, framework, "Tumblex.Bench.dll");
+    }
+
+    private void WriteAssets(string shape, string colors)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "assets", "shapes"));
+        Directory.CreateDirectory(Path.Combine(_folder, "assets", "Colors"));
+        File.WriteAllText(Path.Combine(_folder, "assets", "shapes", "_names.json"), "{\"ShapeNames\": [\"a\"]}");
+        File.WriteAllText(Path.Combine(_folder, "assets", "shapes", "a.json"), shape);
+        File.WriteAllText(Path.Combine(_folder, "assets", "Colors", "Colors.json"), colors);
+    }
+
+    private const string GoodShape = "{\"Blocks\": [0, 0, 0], \"Size\": {\"x\": 1, \"y\": 1, \"z\": 1}}";
+    private const string GoodColors = "[{\"Color0\": {\"x\": 1}, \"Color1\": {\"x\": 2}}]";
+
+    public static TheoryData<string, string, string, string> BadBenchRuns => new()
+    {
+        // arguments (ASSETS: the test's assets folder), shape file, colour table, the start of the one line said
+        { "release-levers abc", GoodShape, GoodColors, "release-levers: rounds \"abc\" must be a whole number from 1 up" },
+        { "release-levers -2", GoodShape, GoodColors, "release-levers: rounds \"-2\" must be a whole number from 1 up" },
+        { "destroy-model cold Everything", GoodShape, GoodColors, "destroy-model cold: no model \"Everything\"; the models are " },
+        { "level-frames --assets ASSETS", "{\"Blocks\": [0, 0", GoodColors, "level-frames: \"shapes/a\" is not valid JSON" },
+        { "level-frames a --assets ASSETS", "{\"Blocks\": [0, 0", GoodColors, "level-frames: \"shapes/a\" is not valid JSON" },
+        { "level-frames --assets ASSETS", GoodShape, "[{\"Color0\":", "level-frames: \"Colors/Colors\" is not valid JSON" },
+        { "level-frames --assets ASSETS", GoodShape, "[]", "level-frames: \"Colors/Colors\" holds no colour rows" },
+        { "level-frames b --assets ASSETS", GoodShape, GoodColors, "level-frames: no level \"b\" in the shape list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBenchRuns))]
+    public void A_bench_run_with_bad_arguments_or_broken_level_files_says_why_in_one_line_and_exits_2(
+        string args, string shape, string colors, string message)
+    {
+        WriteAssets(shape, colors);
+        var argv = args.Replace("ASSETS", Path.Combine(_folder, "assets")).Split(' ');
+
+        var (exit, stdout, stderr) = Run(BenchExecutable(), argv);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith(message, stderr);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.Empty(stdout);
     }
 
     [Fact]
