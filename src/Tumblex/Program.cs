@@ -17,15 +17,18 @@ public static class Program
     internal const string DefaultScene = "game";
 
     internal const string Usage =
-        "usage: Tumblex [--scene NAME] [--level N] [--headless] [--frames N] [--screenshot PATH]\n"
+        "usage: Tumblex [--scene NAME] [--level N] [--headless] [--frames N] [--screenshot PATH] [--tour DIR] [--watch]\n"
         + "  --scene NAME       the scene to run (default " + DefaultScene + ")\n"
         + "  --level N          open level index N of the game at once, on a settings store of its own\n"
         + "  --headless         run without a window: N frames (default 60), then exit\n"
         + "  --frames N         run N frames, then exit\n"
         + "  --screenshot PATH  write the window's last frame (of N, default 60) to PATH as PNG, then exit\n"
+        + "  --tour DIR         with --scene model-bench: a picture of every level and a contact sheet into DIR, then exit\n"
+        + "  --watch            with --scene model-bench: show the repository's level files, rebuilt as they change\n"
         + "  --help             show this and exit";
 
-    internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help, int? Level = null);
+    internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help, int? Level = null,
+        string? Tour = null, bool Watch = false);
 
     public static int Main(string[] args)
     {
@@ -72,10 +75,21 @@ public static class Program
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 1;
         }
+        // Watching shows the level files where the level tool writes them, not the copy beside the executable.
+        Resources? resources = null;
+        if (options.Watch)
+        {
+            if (RepositoryAssets() is not { } assets)
+            {
+                Console.Error.WriteLine("--watch: not inside the Tumblex repository, whose level files it shows");
+                return 1;
+            }
+            resources = new Resources(assets);
+        }
         WindowHost host;
         try
         {
-            host = new WindowHost(settings);
+            host = new WindowHost(settings, resources);
         }
         catch (InvalidOperationException e)
         {
@@ -85,6 +99,14 @@ public static class Program
         using (host)
         {
             build(host.Scene);
+            if (options.Watch)
+                ModelBenchScene.AddWatch(host.Scene);
+            if (options.Tour is { } folder)
+            {
+                var tour = ModelBenchScene.AddTour(host.Scene, folder);
+                host.Run();
+                return tour.IsDone && tour.Faults.Count == 0 ? 0 : 1;
+            }
             var frames = options.Screenshot is null ? options.Frames : options.Frames ?? 60;
             return host.Run(frames, options.Screenshot) ? 0 : 1;
         }
@@ -107,7 +129,12 @@ public static class Program
                 options = options with { Headless = true };
                 continue;
             }
-            if (name is not ("--scene" or "--frames" or "--screenshot" or "--level"))
+            if (name == "--watch")
+            {
+                options = options with { Watch = true };
+                continue;
+            }
+            if (name is not ("--scene" or "--frames" or "--screenshot" or "--level" or "--tour"))
                 return $"unknown argument \"{name}\" (--help lists the arguments)";
             if (i + 1 >= args.Length)
                 return $"{name} needs a value (--help lists the arguments)";
@@ -124,13 +151,18 @@ public static class Program
                         return $"--level \"{value}\": the level index must be a whole number";
                     options = options with { Level = level };
                     break;
+                case "--tour":
+                    if (PathFault(value, folder: true) is { } tourFault)
+                        return $"--tour \"{value}\": {tourFault}";
+                    options = options with { Tour = value };
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                         return $"--frames \"{value}\": the number of frames must be a whole number from 1 to {int.MaxValue}";
                     options = options with { Frames = frames };
                     break;
                 default:
-                    if (ScreenshotPathFault(value) is { } fault)
+                    if (PathFault(value, folder: false) is { } fault)
                         return $"--screenshot \"{value}\": {fault}";
                     options = options with { Screenshot = value };
                     break;
@@ -140,11 +172,20 @@ public static class Program
             return "--level opens a level of the game scene; leave out --scene " + options.Scene;
         if (options.Headless && options.Screenshot is not null)
             return "--screenshot needs the window; leave out --headless";
+        foreach (var (flag, given) in new[] { ("--tour", options.Tour is not null), ("--watch", options.Watch) })
+        {
+            if (given && options.Scene != "model-bench")
+                return $"{flag} works on the model bench; add --scene model-bench";
+            if (given && options.Headless)
+                return $"{flag} needs the window; leave out --headless";
+        }
+        if (options.Tour is not null && (options.Watch || options.Screenshot is not null || options.Frames is not null))
+            return "--tour runs until every level is pictured; leave out --watch, --screenshot and --frames";
         return null;
     }
 
-    /// <summary>Why a screenshot could never be written at <paramref name="path"/>, or null.</summary>
-    private static string? ScreenshotPathFault(string path)
+    /// <summary>Why a file (or, with <paramref name="folder"/>, a folder) could never be written at <paramref name="path"/>, or null.</summary>
+    private static string? PathFault(string path, bool folder)
     {
         if (path.Length == 0)
             return "the path is empty";
@@ -157,11 +198,20 @@ public static class Program
         {
             return "not a usable path";
         }
-        if (Directory.Exists(full))
+        if (!folder && Directory.Exists(full))
             return "is a folder";
-        for (var folder = Path.GetDirectoryName(full); folder is not null; folder = Path.GetDirectoryName(folder))
-            if (File.Exists(folder))
-                return $"\"{folder}\" is a file, not a folder";
+        for (var above = folder ? full : Path.GetDirectoryName(full); above is not null; above = Path.GetDirectoryName(above))
+            if (File.Exists(above))
+                return $"\"{above}\" is a file, not a folder";
+        return null;
+    }
+
+    /// <summary>The assets folder of the repository around the current folder, where the level tool writes.</summary>
+    private static string? RepositoryAssets()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tumblex.slnx")))
+                return Path.Combine(dir.FullName, "src", "Tumblex", "assets");
         return null;
     }
 }

@@ -11,7 +11,7 @@ namespace Pellix.Platform;
 /// and the UI drawn each frame, sound through the default device. Check <see cref="WaitForDisplay()"/> first:
 /// without an X display the native library crashes the process instead of failing.
 /// </summary>
-public sealed partial class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable, IScreenDevice
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
 
@@ -41,6 +41,7 @@ public sealed partial class WindowHost : IDisposable
         _canvasRenderer = new CanvasRenderer(_gpu);
         Scene = new Scene(settings, resources);
         Scene.Audio.Device = RaylibAudio.Open();
+        Scene.ScreenDevice = this;
         FeedInput();
         Scene.Current = Scene;
     }
@@ -97,13 +98,13 @@ public sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window is closed or <paramref name="frames"/> frames have run. With a
+    /// Runs frames until the window is closed, the scene asks to close (<see cref="Screen.Close"/>) or <paramref name="frames"/> frames have run. With a
     /// <paramref name="screenshotPath"/>, the last frame is also written there as PNG; false if that failed.
     /// </summary>
     public bool Run(int? frames = null, string? screenshotPath = null)
     {
         var saved = screenshotPath is null;
-        while (!Raylib.WindowShouldClose() && (frames is null || Scene.Time.FrameCount < frames))
+        while (!Raylib.WindowShouldClose() && !Scene.Screen.CloseRequested && (frames is null || Scene.Time.FrameCount < frames))
         {
             ApplyPacing();
             FeedInput();
@@ -178,6 +179,11 @@ public sealed partial class WindowHost : IDisposable
         Scene.Input.Feed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pointer, pressed, held, _keysDown, _keysPressed,
             _buttonsDown, _buttonsPressed);
     }
+
+    bool IScreenDevice.Capture(string path) => SaveScreenshot(path);
+
+    bool IScreenDevice.WriteSheet(IReadOnlyList<SheetTile> tiles, int columns, string path) =>
+        ContactSheet.Write(_gpu.Font, tiles, columns, path);
 
     private static bool SaveScreenshot(string path)
     {

@@ -45,6 +45,12 @@ public sealed class Scene
     public TweenEngine Tweens { get; }
     public PhysicsWorld Physics { get; }
     public AudioOutput Audio { get; }
+
+    /// <summary>Pictures of the frame and the end of the run, done by the window host.</summary>
+    public Screen Screen { get; } = new();
+
+    /// <summary>The window that does the <see cref="Screen"/> jobs; null headless.</summary>
+    internal IScreenDevice? ScreenDevice { get; set; }
     public IReadOnlyCollection<SceneNode> Roots => _roots;
 
     /// <summary>Whether the window has the input focus (a headless host scripts it).</summary>
@@ -134,6 +140,7 @@ public sealed class Scene
         Tasks.ResumeFrame();
         Tweens.Advance();
         render?.Invoke();
+        Screen.Flush(ScreenDevice);
         InEndOfFramePhase = true;
         try
         {

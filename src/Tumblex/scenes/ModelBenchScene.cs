@@ -17,6 +17,27 @@ public static class ModelBenchScene
         scene.Build(() => BuildBench(scene));
     }
 
+    /// <summary>Pictures every level into <paramref name="folder"/>, then a contact sheet, then closes the window.</summary>
+    public static ModelTour AddTour(Scene scene, string folder)
+    {
+        var tour = scene.CreateNode("ModelTour").AddComponent<ModelTour>();
+        tour._folder = folder;
+        tour._canvasTsfm = scene.FindFirst<TestUIPresenter>()!.Node;
+        return tour;
+    }
+
+    /// <summary>Rebuilds the shown model whenever its built file changes, with its brick count and verdict under the level.</summary>
+    public static ModelWatch AddWatch(Scene scene)
+    {
+        var canvas = scene.FindFirst<TestUIPresenter>()!.Node;
+        var status = Rect(canvas, "Watch Text", new Vec2(0.5f, 1), new Vec2(0, -310), new Vec2(1000, 120));
+        var text = Text(status, "", 40, Ink);
+        text.Alignment = TextAlignment.Top;
+        var watch = status.AddComponent<ModelWatch>();
+        watch._statusText = text;
+        return watch;
+    }
+
     /// <summary>The camera, plate, model builder and UI that both benches share.</summary>
     internal static TestUIPresenter BuildBench(Scene scene)
     {
@@ -51,10 +72,9 @@ public static class ModelBenchScene
         ui._progressBar = Image(Rect(bar, "Fill", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(880, 90)), Accent, 45);
         ui._progressText = Text(Rect(bar, "Progress Text", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(880, 90)), "", 52, Rgba.White);
 
-        var fps = Rect(canvas, "Fps Text", new Vec2(0, 1), new Vec2(50, -300), new Vec2(300, 60));
-        var fpsView = fps.AddComponent<Test.ShowFps>();
-        fpsView._fpsText = Text(fps, "", 40, Ink);
-        fpsView._fpsText.Alignment = TextAlignment.Left;
+        // Between the level buttons.
+        var fps = Rect(canvas, "Fps Text", new Vec2(0.5f, 0), new Vec2(0, 100), new Vec2(360, 60));
+        fps.AddComponent<Test.ShowFps>()._fpsText = Text(fps, "", 40, Ink);
 
         // Bottom: the strike box sliders side by side over the level buttons.
         var sliders = Rect(canvas, "Range Panel", new Vec2(0.5f, 0), new Vec2(0, 230), new Vec2(1000, 180));

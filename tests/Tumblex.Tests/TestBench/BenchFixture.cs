@@ -7,15 +7,17 @@ namespace Pellix.Tests.TestBench;
 /// <summary>A bench scene in a headless host, reading its shapes from a temporary assets folder.</summary>
 internal sealed class BenchFixture : IDisposable
 {
-    public BenchFixture()
+    /// <param name="assetsFolder">Where the level files are; by default a fresh folder of the fixture's own.</param>
+    public BenchFixture(string? assetsFolder = null)
     {
         Root = Directory.CreateTempSubdirectory("tumblex-bench-").FullName;
+        AssetsFolder = assetsFolder ?? Path.Combine(Root, "assets");
         Directory.CreateDirectory(AssetsFolder);
         Host = new HeadlessHost(new Settings(Path.Combine(Root, "config")), new Resources(AssetsFolder));
     }
 
     public string Root { get; }
-    public string AssetsFolder => Path.Combine(Root, "assets");
+    public string AssetsFolder { get; }
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
     public LoadJsons Loader => Scene.FindFirst<LoadJsons>()!;

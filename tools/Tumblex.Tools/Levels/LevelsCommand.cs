@@ -11,6 +11,8 @@ public static partial class LevelsCommand
 {
     public const string Usage =
         "levels build [--sources DIR] [--assets DIR]   write the level files from the sources\n"
+        + "levels build --watch [NAME...] [--sources DIR] [--assets DIR]\n"
+        + "                                              rebuild a level's files whenever its source changes (all levels without NAME)\n"
         + "levels check [--assets DIR]                   check every level of the shape list and the colour table\n"
         + DifficultyCommand.Usage + "\n"
         + "  defaults: levels/ and src/Tumblex/assets/ of the repository around the current folder";
@@ -27,10 +29,18 @@ public static partial class LevelsCommand
         if (args.Length == 0 || args[0] is not ("build" or "check"))
             return Fail("expected \"levels build\", \"levels check\" or \"levels difficulty\"");
         string? sources = null, assets = null;
+        var watch = false;
+        var watched = new List<string>();
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--watch" when args[0] == "build":
+                    watch = true;
+                    break;
+                case var name when watch && !name.StartsWith('-'):
+                    watched.Add(name);
+                    break;
                 case "--sources" when i + 1 < args.Length && args[0] == "build":
                     sources = args[++i];
                     break;
@@ -48,6 +58,8 @@ public static partial class LevelsCommand
             sources ??= Path.Combine(root, "levels");
             assets ??= Path.Combine(root, "src", "Tumblex", "assets");
         }
+        if (watch)
+            return LevelsWatch.Run(sources!, assets, Path.Combine(sources!, NamesFile), watched);
         return args[0] == "build" ? Build(sources!, assets) : Check(assets);
     }
 

@@ -1,0 +1,117 @@
+using Pellix.Tumblex;
+using Pellix.Tumblex.Test;
+using Pellix.Tumblex.Tools;
+
+namespace Pellix.Tests.TestBench;
+
+/// <summary>A level author's loop: a source edited in the sources folder, the level tool watching it, the model bench showing it.</summary>
+public sealed class WatchTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("tumblex-watch-").FullName;
+    private readonly StringWriter _toolOutput = new();
+
+    public WatchTests()
+    {
+        Directory.CreateDirectory(Sources);
+        File.WriteAllText(Path.Combine(Sources, "_names.txt"), "tower\nslab\n");
+        WriteSource("tower", Box(1, 3, 1));
+        WriteSource("slab", Box(4, 1, 4));
+    }
+
+    private string Sources => Path.Combine(_root, "levels");
+    private string Assets => Path.Combine(_root, "assets");
+
+    public void Dispose()
+    {
+        _toolOutput.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static string Box(int width, int height, int depth) =>
+        $"colors 10 20 30  200 210 220\nperfect 0 0 0\nbox 0 0 0 {width - 1} {height - 1} {depth - 1}\n";
+
+    private void WriteSource(string name, string text) => File.WriteAllText(Path.Combine(Sources, name + ".shape"), text);
+
+    private LevelsWatch StartTool(params string[] watched)
+    {
+        Assert.Equal(0, LevelsCommand.Build(Sources, Assets));
+        var watch = new LevelsWatch(Sources, Assets, ["tower", "slab"], [.. watched], _toolOutput);
+        Assert.Equal(watched, watch.Poll());
+        return watch;
+    }
+
+    [Fact]
+    public void An_edited_then_broken_then_mended_source_shows_the_new_model_then_keeps_it_with_the_fault_then_the_mended_one()
+    {
+        var watch = StartTool("tower");
+        using var f = new BenchFixture(Assets);
+        ModelBenchScene.Build(f.Scene);
+        var status = ModelBenchScene.AddWatch(f.Scene)._statusText;
+        f.Host.RunSeconds(1);
+        Assert.Equal(3, f.Bricks.Length);
+        Assert.StartsWith("3 bricks\ncheck: tower: 3 bricks, 3 layers", status.Text);
+        // The author has turned the camera to look from the side.
+        var camera = Camera.Main!.Node;
+        camera.Position = new Vec3(-20, 5, 1);
+
+        WriteSource("tower", Box(2, 5, 1));
+        Assert.Equal(["tower"], watch.Poll());
+        f.Host.RunSeconds(1);
+        Assert.Equal(10, f.Bricks.Length);
+        Assert.Equal(10, f.Loader.Cubes.Count);
+        Assert.StartsWith("10 bricks\ncheck: tower: 10 bricks, 5 layers", status.Text);
+        Assert.Equal(new Vec3(-20, 5, 1), camera.Position);
+
+        WriteSource("tower", Box(2, 5, 1) + "pyramid 1 2 3\n");
+        Assert.Equal(["tower"], watch.Poll());
+        f.Host.RunSeconds(1);
+        Assert.Equal(10, f.Bricks.Length);
+        Assert.Equal("10 bricks\nfault: tower.shape:4: unknown command \"pyramid\"\nthe last good files are kept", status.Text);
+        Assert.NotEqual(Rgba.Black, status.Color);
+        Assert.Contains("fault:", _toolOutput.ToString());
+
+        WriteSource("tower", Box(1, 4, 1));
+        Assert.Equal(["tower"], watch.Poll());
+        f.Host.RunSeconds(1);
+        Assert.Equal(4, f.Bricks.Length);
+        Assert.StartsWith("4 bricks\ncheck: tower: 4 bricks, 4 layers", status.Text);
+        Assert.Equal(new Vec3(-20, 5, 1), camera.Position);
+        Assert.Empty(watch.Poll());
+    }
+
+    [Fact]
+    public void A_rebuild_writes_only_the_level_that_changed_and_its_colour_row()
+    {
+        var watch = StartTool("tower", "slab");
+        var slab = Path.Combine(Assets, "shapes", "slab.json");
+        var slabBefore = File.GetLastWriteTimeUtc(slab);
+        var colors = Path.Combine(Assets, "Colors", "Colors.json");
+
+        WriteSource("tower", Box(1, 2, 1).Replace("colors 10 20 30", "colors 90 80 70"));
+        Assert.Equal(["tower"], watch.Poll());
+
+        Assert.Equal(slabBefore, File.GetLastWriteTimeUtc(slab));
+        var rows = Json.Parse<ModelColor[]>(File.ReadAllText(colors), "colors");
+        Assert.Equal(new Vec3(90, 80, 70), rows[0].Color0);
+        Assert.Equal(new Vec3(10, 20, 30), rows[1].Color0);
+        // The same sources built in one go give the same bytes.
+        var shape = File.ReadAllText(Path.Combine(Assets, "shapes", "tower.json"));
+        var colorText = File.ReadAllText(colors);
+        Assert.Equal(0, LevelsCommand.Build(Sources, Assets));
+        Assert.Equal(shape, File.ReadAllText(Path.Combine(Assets, "shapes", "tower.json")));
+        Assert.Equal(colorText, File.ReadAllText(colors));
+    }
+
+    [Fact]
+    public void A_source_that_breaks_the_level_check_shows_the_check_fault()
+    {
+        var watch = StartTool("tower");
+
+        // A brick floating above the ground.
+        WriteSource("tower", "colors 10 20 30  200 210 220\nperfect 0 0 0\nbox 0 0 0 0 0 0\nbox 3 2 0 3 2 0\n");
+        watch.Poll();
+
+        var verdict = File.ReadAllText(LevelsWatch.VerdictPath(Assets, "tower"));
+        Assert.StartsWith("fault: shapes/tower: 1 bricks would fall at once", verdict);
+    }
+}
