@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellix.Tests.Services;
 using Pellix.Tumblex;
 
 namespace Pellix.Tests.Play;
@@ -19,6 +20,7 @@ internal sealed class GameFixture : IDisposable
     public const string Tower = "tower";
 
     private readonly string _root;
+    private bool _ended;
 
     /// <param name="levels">Level names in play order, from <see cref="Wall"/> and <see cref="Tiny"/>; null for the shipped levels.</param>
     public GameFixture(string[]? levels = null, string? settingsJson = null, Action<string>? writeAssets = null)
@@ -134,9 +136,40 @@ internal sealed class GameFixture : IDisposable
         return saved.GetInt(ModelLoader.ModelIndexKey, -1);
     }
 
+    /// <summary>
+    /// Ends the run (which drains the event log) and reads back the analytics events, one line each:
+    /// "game_start 11", "game_finish 11 success", with the durations of the finishes in <paramref name="times"/>.
+    /// </summary>
+    public List<string> EndAndReadEvents(out List<double> times)
+    {
+        End();
+        var lines = EventLines.Read(Path.Combine(_root, "config", EventLog.FileName))
+            .Where(l => l.GetProperty("source").GetString() == "analytics").ToList();
+        times = [];
+        var events = new List<string>();
+        foreach (var line in lines)
+        {
+            var values = line.Parameters().ToDictionary(p => p.Name, p => p.Value.Trim('"'));
+            events.Add(line.Event() == "game_finish" ? $"game_finish {values["stage"]} {values["status"]}" : $"{line.Event()} {values["stage"]}");
+            if (values.TryGetValue("time", out var time))
+                times.Add(double.Parse(time, CultureInfo.InvariantCulture));
+        }
+        return events;
+    }
+
+    public List<string> EndAndReadEvents() => EndAndReadEvents(out _);
+
+    private void End()
+    {
+        if (_ended)
+            return;
+        _ended = true;
+        Host.Dispose();
+    }
+
     public void Dispose()
     {
-        Host.Dispose();
+        End();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -62,6 +62,7 @@ public sealed class PlayThroughTests
             Assert.All(fall, b => Assert.Equal("Building2", b.Layer));
         Assert.True((float)game.Presenter.ModelCubes.Count / total >= 0.05f);
         Assert.Single(checkedAt);
+        Assert.Equal(["game_start 11"], game.EndAndReadEvents());
     }
 }
 
@@ -74,6 +75,7 @@ public sealed class LevelFlowTests
     {
         using var game = new GameFixture([GameFixture.Wall, GameFixture.Wall, GameFixture.Wall]);
         using var log = Log.StartCapture();
+        var startedAt = game.Time;
         game.StartGame();
         var total = game.Presenter.CurrentTotalCubeCount;
         var standingAtContact = -1;
@@ -109,6 +111,9 @@ public sealed class LevelFlowTests
         Assert.False(game.Presenter._successFireworks.ActiveSelf);
         game.WaitForAim();
         Assert.Equal(9, game.Balls.BallLeftCount);
+        var levelTime = backAt + 2 - startedAt;
+        Assert.Equal(["game_start 11", "game_finish 11 success", "game_start 12"], game.EndAndReadEvents(out var times));
+        Assert.InRange(times[0], levelTime - 0.1, levelTime + 0.1);
     }
 
     [Fact]
@@ -125,6 +130,7 @@ public sealed class LevelFlowTests
         Assert.InRange(game.Time - missedAt, 1.45f, 1.6f);
         Assert.False(game.Failure.IsOpen);
         Assert.Equal(GameState.None, game.Presenter.CurrentGameState);
+        Assert.Equal(["game_start 11"], game.EndAndReadEvents());
     }
 
     [Fact]
@@ -141,6 +147,8 @@ public sealed class LevelFlowTests
         Assert.InRange(game.Time - missedAt, 1.45f, 1.6f);
         Assert.DoesNotContain("Failure", log.Texts);
         Assert.False(game.Aiming);
+        // A lost level that is never retried sends no finish.
+        Assert.Equal(["game_start 11"], game.EndAndReadEvents());
     }
 
     [Fact]
@@ -172,6 +180,8 @@ public sealed class LevelFlowTests
         Assert.Equal(3, game.Loader.ModelIndex);
         Assert.Equal(10, game.Balls.BallLeftCount);
         Assert.Equal(2, game.Loader.ModelBigLevelIndex);
+        Assert.Equal(["game_start 11", "game_finish 11 success", "game_start 12", "game_finish 12 success",
+            "game_start 13", "game_finish 13 success", "game_start 21"], game.EndAndReadEvents());
     }
 
     [Theory]
@@ -198,6 +208,7 @@ public sealed class LevelFlowTests
         Assert.True(game.Aiming);
         Assert.Equal(10, game.Balls.BallLeftCount);
         Assert.All(game.Presenter.ModelCubes, b => Assert.Equal("Building", b.Layer));
+        Assert.Equal(["game_start 11", "game_finish 11 failed", "game_start 11"], game.EndAndReadEvents());
     }
 
     [Fact]
@@ -216,6 +227,7 @@ public sealed class LevelFlowTests
         Assert.Equal(10, game.Balls.BallLeftCount);
         Assert.True(game.Aiming);
         Assert.False(game.Success.IsOpen || game.Failure.IsOpen);
+        Assert.Equal(["game_start 11", "game_finish 11 failed", "game_start 11"], game.EndAndReadEvents());
     }
 
     [Fact]
@@ -235,6 +247,8 @@ public sealed class LevelFlowTests
         game.WaitForAim();
         Assert.Equal(0, game.Loader.ModelIndex);
         Assert.Equal(10, game.Balls.BallLeftCount);
+        Assert.Equal(["game_start 11", "game_finish 11 success", "game_start 12", "game_finish 12 failed", "game_start 11"],
+            game.EndAndReadEvents());
     }
 
     [Fact]
