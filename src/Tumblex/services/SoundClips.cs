@@ -48,7 +48,7 @@ internal static class SoundClips
         [Tone(0, 0.8f, 95, 40, new Envelope(0.002f, 6), [new(1, 1), new(2, 0.4f), new(3, 0.15f)], 1.2f),
          Noise(0, 1.0f, 150, 6000, new Envelope(0.002f, 5), 0.9f, seed: 5),
          .. Scatter(26, 0.08f, 1.2f, seed: 6, (t, rnd) => Noise(t, 0.06f, 800 + 2500 * rnd, 5000 + 3000 * rnd,
-            new Envelope(0.001f, 70), 0.35f * (1 - 0.5f * rnd), seed: 100 + (int)(rnd * 1000)))]);
+            new Envelope(0.001f, 70), 0.8f * (1 - 0.5f * rnd), seed: 100 + (int)(rnd * 1000)))]);
 
     /// <summary>Rushing air: a noise band sweeping up, swelling and fading.</summary>
     public static AudioClip Drop() => Render("drop", 0.8f, FullPeak,
@@ -85,12 +85,12 @@ internal static class SoundClips
     private static IEnumerable<Layer> Rocket(float start, int seed)
     {
         const float rise = 0.7f;
-        yield return Tone(start, rise, 700, 2600, new Envelope(0.2f, 1), [new(1, 0.8f)]);
-        yield return Noise(start, rise, 2000, 6000, new Envelope(0.3f, 1), 0.2f, seed);
+        yield return Tone(start, rise, 700, 2600, new Envelope(0.2f, 1), [new(1, 0.3f)]);
+        yield return Noise(start, rise, 2000, 6000, new Envelope(0.3f, 1), 0.1f, seed);
         var bang = start + rise;
         // A bang high in the air: more crack than thump, unlike the crash on the ground.
         yield return Tone(bang, 0.5f, 60, 35, new Envelope(0.001f, 10), [new(1, 0.5f)]);
-        yield return Noise(bang, 0.8f, 400, 9000, new Envelope(0.001f, 7), 1, seed + 50);
+        yield return Noise(bang, 0.8f, 400, 9000, new Envelope(0.001f, 7), 1.5f, seed + 50);
         foreach (var crackle in Scatter(12, bang + 0.1f, bang + 0.8f, seed + 60, (t, rnd) =>
                      Noise(t, 0.03f, 3000, 10000, new Envelope(0.0005f, 150), 0.3f, seed + 70 + (int)(rnd * 1000))))
             yield return crackle;
