@@ -58,6 +58,20 @@ public sealed class CameraPresenterTests : IDisposable
     }
 
     [Fact]
+    public void The_test_scenes_fov_helper_logs_the_same_two_fields_of_view_before_its_first_frame()
+    {
+        var helper = _host.Scene.CreateNode("Fov").AddComponent<Pellix.Tumblex.Test.FovHelper>();
+        var logged = _log.Texts.Count;
+
+        _host.RunFrame();
+
+        Assert.True(helper.IsActiveAndEnabled);
+        Assert.Equal(["vertical fov:60", "horizontal fov:" + LoggedValue("horizontal fov:").ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            _log.Texts.Skip(logged).Where(t => t.Contains("fov:", StringComparison.Ordinal)));
+        Assert.Equal(32.2f, LoggedValue("horizontal fov:"), 0.05f);
+    }
+
+    [Fact]
     public void A_centre_of_4_3_2_puts_the_start_view_about_18_6_out_and_the_boom_view_20_further()
     {
         Place();
