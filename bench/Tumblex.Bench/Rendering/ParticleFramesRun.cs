@@ -6,7 +6,9 @@ namespace Pellix.Bench.Rendering;
 
 /// <summary>
 /// A measured run: whole window frames (update, draw, present) with 5,000 live particles in view against
-/// empty frames of the same scene, in alternating rounds of one process. Needs a display: run under xvfb-run.
+/// empty frames of the same scene, in alternating rounds of one process. A third case turns the camera
+/// away from the particles: they are still updated, written and sent to the GPU, but cover no pixels, which
+/// tells our own cost from the software rasteriser's fill. Needs a display: run under xvfb-run.
 /// Run: dotnet run -c Release -- particles [screenshot.png]
 /// </summary>
 internal static class ParticleFramesRun
@@ -30,7 +32,8 @@ internal static class ParticleFramesRun
         scene.Time.TargetFrameRate = 0;
         var camera = scene.CreateNode("Camera");
         camera.Position = new Vector3(0, 3, -12);
-        camera.Rotation = Rotations.LookRotation(new Vector3(0, 3, 0) - camera.Position);
+        var towards = Rotations.LookRotation(new Vector3(0, 3, 0) - camera.Position);
+        var away = Rotations.LookRotation(camera.Position - new Vector3(0, 3, 0));
         camera.AddComponent<Camera>();
         var node = scene.CreateNode("Fireworks");
         node.Position = new Vector3(0, 1, 0);
@@ -55,15 +58,20 @@ internal static class ParticleFramesRun
 
         var empty = new List<double>();
         var full = new List<double>();
+        var outOfView = new List<double>();
         var drawCalls = 0;
         for (var round = 0; round < Rounds; round++)
         {
+            camera.Rotation = towards;
             node.SetActive(false);
             Measure(host, empty);
             node.SetActive(true);
             emitter.Emit(Particles);
             Measure(host, full);
             drawCalls = host.DrawCalls;
+            camera.Rotation = away;
+            Measure(host, outOfView);
+            camera.Rotation = towards;
             if (emitter.ParticleCount != Particles)
                 throw new InvalidOperationException($"{emitter.ParticleCount} particles alive, {Particles} expected");
         }
@@ -72,9 +80,10 @@ internal static class ParticleFramesRun
 
         var baseline = Median(empty);
         var withParticles = Median(full);
+        var unseen = Median(outOfView);
         Console.WriteLine($"{Particles:N0} live particles, window frame: median {withParticles:F3} ms against {baseline:F3} ms empty, "
             + $"{withParticles - baseline:+0.000;-0.000} ms (ratio {withParticles / baseline:F2}; target under 1 ms more), "
-            + $"{drawCalls} draw call(s) for them");
+            + $"{drawCalls} draw call(s); out of view {unseen - baseline:+0.000;-0.000} ms (ratio {unseen / baseline:F2})");
         return 0;
     }
 

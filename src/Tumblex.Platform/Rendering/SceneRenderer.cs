@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     private readonly List<MeshRenderer> _singles = [];
     private readonly List<(float Depth, Action Draw)> _blended = [];
     private readonly Dictionary<Material, List<ParticleEmitter>> _particles = new(ReferenceEqualityComparer.Instance);
+    private ParticleBatch? _particleBatch;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private int _uploadedBuild;
 
@@ -176,10 +177,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>
-    /// Every particle of the emitters sharing a material in one run of quads facing the camera: one texture and
-    /// one blend mode per material, so the batch goes to the GPU in one draw call (the batch holds 8,192 quads).
-    /// </summary>
+    /// <summary>The particles of the emitters sharing a material in one batch: one blend mode, one draw call (up to 16,384 of them).</summary>
     private void DrawParticles(Scene scene, Camera camera)
     {
         foreach (var list in _particles.Values)
@@ -192,8 +190,6 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
                 _particles[e.Material] = list = [];
             list.Add(e);
         }
-        var right = camera.Node.Right * 0.5f;
-        var up = camera.Node.Up * 0.5f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -201,30 +197,9 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         {
             if (emitters.Count == 0)
                 continue;
-            var tint = material.Color;
             Rlgl.SetBlendMode(material.ShaderName == ParticleEmitter.AdditiveShader ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(gpu.Sprite(SpriteKind.Circle).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (var e in emitters)
-            {
-                foreach (ref readonly var p in e.Particles)
-                {
-                    var c = e.ColorOf(p);
-                    var size = e.SizeOf(p);
-                    var at = e.WorldPosition(p);
-                    var r = right * size;
-                    var u = up * size;
-                    Rlgl.Color4f(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
-                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r.X - u.X, at.Y - r.Y - u.Y, at.Z - r.Z - u.Z);
-                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r.X - u.X, at.Y + r.Y - u.Y, at.Z + r.Z - u.Z);
-                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r.X + u.X, at.Y + r.Y + u.Y, at.Z + r.Z + u.Z);
-                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r.X + u.X, at.Y - r.Y + u.Y, at.Z - r.Z + u.Z);
-                }
-            }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            DrawCalls++;
+            _particleBatch ??= new ParticleBatch();
+            DrawCalls += _particleBatch.Draw(emitters, camera.Node.Right, camera.Node.Up, material.Color);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -316,5 +291,9 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         _merged.Clear();
     }
 
-    public void Dispose() => ReleaseMerged();
+    public void Dispose()
+    {
+        ReleaseMerged();
+        _particleBatch?.Dispose();
+    }
 }

@@ -75,4 +75,37 @@ internal static class Shaders
                 finalColor = shade;
             }
             """);
+
+    /// <summary>Particles: vertex colours, and a round spot worked out from the quad's coordinates (cheaper than a texture in software GL).</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 spot;
+        out vec4 color;
+
+        void main()
+        {
+            spot = vertexTexCoord * 2.0 - 1.0;
+            color = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 spot;
+        in vec4 color;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float r = length(spot);
+            if (r >= 1.0)
+                discard;
+            finalColor = vec4(color.rgb, color.a * min(1.0, (1.0 - r) * 5.0));
+        }
+        """;
 }
