@@ -12,11 +12,40 @@ internal sealed class RaylibAudio : IDisposable
     /// <summary>Opens the default device, or logs one line and returns null when there is none.</summary>
     public static RaylibAudio? Open()
     {
+        // Without a device the sound library prints dozens of lines of its own while it looks for one.
+        if (!DeviceMayExist("/proc/asound/cards", Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"),
+                Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            Log.Info("no sound device: audio is silent");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
             return new RaylibAudio();
         Log.Info("no sound device: audio is silent");
         return null;
+    }
+
+    /// <summary>
+    /// False only where no sound can be had for sure: on Linux, a sound card list that names no card and
+    /// no sound server (socket in the runtime folder, or one named in the environment).
+    /// </summary>
+    internal static bool DeviceMayExist(string cardList, string? runtimeFolder, string? soundServer)
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(soundServer))
+            return true;
+        if (!string.IsNullOrEmpty(runtimeFolder)
+            && (File.Exists(Path.Combine(runtimeFolder, "pulse", "native")) || File.Exists(Path.Combine(runtimeFolder, "pipewire-0"))))
+            return true;
+        try
+        {
+            var cards = File.Exists(cardList) ? File.ReadAllText(cardList).Trim() : "";
+            return cards.Length > 0 && !cards.Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void Play(AudioPlayer player)

@@ -28,11 +28,21 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
 
     public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
     {
-        if (!WaitForDisplay())
+        // An X server that loses its last client resets, and a connection made during the reset fails (the
+        // window library then crashes): so a connection of our own stays open while the library makes its own.
+        var held = IntPtr.Zero;
+        if (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience))
             throw new InvalidOperationException(NoDisplayMessage);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            XCloseDisplay(held);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -64,8 +74,9 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
     /// Whether an X display can be opened, giving one that is named but still starting (a virtual screen just
     /// launched) a few seconds; false at once when no display is named.
     /// </summary>
-    public static bool WaitForDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && WaitForDisplay(HasDisplay, DisplayPatience);
+    public static bool WaitForDisplay() => NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience);
+
+    private static bool NamesDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Asks <paramref name="hasDisplay"/> every tenth of a second until it says yes or <paramref name="patience"/> ran out.</summary>
     internal static bool WaitForDisplay(Func<bool> hasDisplay, TimeSpan patience)
@@ -83,17 +94,23 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
     /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
     public static bool HasDisplay()
     {
+        var display = OpenDisplay();
+        if (display == IntPtr.Zero)
+            return false;
+        XCloseDisplay(display);
+        return true;
+    }
+
+    /// <summary>A connection to the X display, or zero when there is none (or no X library).</summary>
+    private static IntPtr OpenDisplay()
+    {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return false;
-            XCloseDisplay(display);
-            return true;
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return IntPtr.Zero;
         }
     }
 

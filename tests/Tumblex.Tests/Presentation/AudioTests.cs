@@ -76,4 +76,38 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767 }, Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(wav, 44 + i * 2)));
         Assert.Equal(5f / 8000, clip.Length);
     }
+
+    [Theory]
+    // the card list's text (null: no such file), a file in the runtime folder, a sound server named in the environment
+    [InlineData(null, null, null, false)]
+    [InlineData("--- no soundcards ---\n", null, null, false)]
+    [InlineData("", null, null, false)]
+    [InlineData(" 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n", null, null, true)]
+    [InlineData(null, "pulse/native", null, true)]
+    [InlineData("--- no soundcards ---\n", "pipewire-0", null, true)]
+    [InlineData(null, "pulse/cookie", null, false)]
+    [InlineData(null, null, "tcp:studio", true)]
+    public void The_window_asks_for_a_sound_device_only_where_one_may_exist(string? cards, string? runtimeFile, string? server, bool asks)
+    {
+        var folder = Directory.CreateTempSubdirectory("tumblex-audio-").FullName;
+        try
+        {
+            var cardList = Path.Combine(folder, "cards");
+            if (cards is not null)
+                File.WriteAllText(cardList, cards);
+            var runtime = Path.Combine(folder, "run");
+            if (runtimeFile is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(runtime, runtimeFile))!);
+                File.WriteAllText(Path.Combine(runtime, runtimeFile), "");
+            }
+
+            // Elsewhere the sound library is always asked.
+            Assert.Equal(asks || !OperatingSystem.IsLinux(), RaylibAudio.DeviceMayExist(cardList, runtime, server));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

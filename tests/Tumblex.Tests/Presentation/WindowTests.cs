@@ -82,10 +82,12 @@ public sealed class WindowTests : IDisposable
     {
         var path = Path.Combine(_folder, "shots", "demo.png");
 
-        var (exit, _, stderr) = RunGame(withDisplay: true, "--screenshot", path, "--frames", "20");
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--scene", "demo", "--screenshot", path, "--frames", "20");
 
         Assert.True(exit == 0, stderr);
         Assert.True(File.Exists(path));
+        // Without a sound device the game says so in its own one line, not in the sound library's dozens.
+        Assert.DoesNotContain("ALSA", stderr);
         var expected = Headless(_ => Camera.Main!.WorldToScreenPoint(DemoScene.MarkerPosition));
         var image = Raylib.LoadImage(path);
         try
@@ -118,7 +120,7 @@ public sealed class WindowTests : IDisposable
         var button = Headless(scene => scene.FindFirst<UiButton>()!.Node.GetComponent<UiRect>()!.ScreenRect.Center);
         var label = Headless(scene => scene.FindFirst<UiText>()!.Node.GetComponent<UiRect>()!.ScreenRect);
 
-        var game = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--frames", "240", "--screenshot", path]);
+        var game = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--scene", "demo", "--frames", "240", "--screenshot", path]);
         var (_, window, _) = Finish(Start("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Tumblex$"]));
         // Give the window a moment to run its first frames; move there, press, hold a few frames, let go
         // (a press and release within one frame would go unseen).
