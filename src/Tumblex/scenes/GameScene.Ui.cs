@@ -167,9 +167,14 @@ public static partial class GameScene
         marker.AddComponent<SpriteRenderer>().Kind = SpriteKind.Ring;
         var perfectText = scene.CreateNode("PerfectTxtParent");
         var text = perfectText.CreateChild("PerfectTxt").AddComponent<WorldText>();
-        text.Text = "Perfect!";
+        text.Text = "Perfect strike!";
         text.Size = 1.4f;
         text.Color = Glow;
+        // Pops up, holds, fades.
+        perfectText.AddComponent<AnimationController>().AddClip("Start", new AnimationClip("PerfectTxtPop")
+            .Scale(0, Vec3.Zero, path: "PerfectTxt").Scale(0.25f, new Vec3(1.2f), Ease.OutBack, "PerfectTxt")
+            .Scale(0.4f, Vec3.One, Ease.InOutSine, "PerfectTxt")
+            .Alpha(0, 1, path: "PerfectTxt").Alpha(1.4f, 1, path: "PerfectTxt").Alpha(1.9f, 0, path: "PerfectTxt"));
         var view = canvas.AddComponent<Aim3dView>();
         view._aimat3d = marker;
         view._perfectTxtParentGo = perfectText;

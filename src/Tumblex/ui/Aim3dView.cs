@@ -40,7 +40,11 @@ public class Aim3dView : Component
     public void ShowPerfectTxt(Vec3 v3)
     {
         _perfectTxtParentGo.Position = v3 + new Vec3(0, -3, 0);
+        // The text reads across the view it is aimed in.
+        if (Singleton<CameraPresenter>.Instance?.MainCamera is { } camera)
+            _perfectTxtParentGo.Rotation = camera.Node.Rotation;
         _perfectTxtParentGo.SetActive(true);
+        _perfectTxtParentGo.GetComponent<AnimationController>()!.SetTrigger("Start");
     }
 
     public void HidePerfectTxt() => _perfectTxtParentGo.SetActive(false);
@@ -59,9 +63,7 @@ public class Aim3dView : Component
     private IEnumerator IELateHide()
     {
         yield return Wait.EndOfFrame;
-        var sprite = Sprite;
-        _fadeTweener = Scene.Tweens.Color(() => sprite.Tint, c => sprite.Tint = c, Rgba.Clear, _aimHideDuration)
-            .SetEase(Ease.Linear).SetTarget(_aimat3d);
+        _fadeTweener = Sprite.TweenTint(Rgba.Clear, _aimHideDuration).SetEase(Ease.Linear);
         _scaleTweener?.Kill();
     }
 }

@@ -321,4 +321,32 @@ public sealed class TargetViewTests
         ui.Target.ShowPerfectAim();
         Assert.False(marker.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void A_ray_from_the_ui_camera_hits_the_perfect_marker_only_while_it_is_shown_and_its_pulse_keeps_the_collider()
+    {
+        using var ui = new UiFixture();
+        var camera = CameraPresenter.Instance!.MainCamera;
+        camera.Node.Position = new Vec3(0, 5, -20);
+        ModelPresenter.Instance!.PerfectPoint = new Vec3(-2, 4, 0);
+        var v = camera.WorldToViewportPoint(ModelPresenter.Instance.PerfectPoint);
+        var at = new Vec2(v.X, v.Y);
+        var mask = LayerMask.Of("Perfect");
+        bool Hit(Vec2 p) => ui.Scene.Physics.Raycast(ui.Presenter.UICamera, p, out var hit, mask: mask) && hit.Node == ui.Target._perfectAim.Node;
+
+        ui.Target.ReStartTarget();
+        ui.Host.RunFrame();
+        var box = ui.Target._perfectAim.Node.GetComponent<BoxCollider>()!;
+        var size = box.Size;
+        Assert.True(Hit(at));
+        Assert.False(Hit(at + new Vec2(0.2f, 0)));
+        ui.Host.RunFrames(20);
+        Assert.NotEqual(Vec3.One, ui.Target._perfectAim.Node.Children[0].LocalScale);
+        Assert.Equal(size, box.Size);
+        Assert.Equal(new Vec2(size.X, size.Y), ui.Target._perfectAim.Size);
+
+        ui.Target.StopTarget();
+        ui.Host.RunFrame();
+        Assert.False(Hit(at));
+    }
 }

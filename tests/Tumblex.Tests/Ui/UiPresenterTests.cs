@@ -142,6 +142,15 @@ public sealed class UiPresenterTests
         Assert.True(text.ActiveSelf);
         Assert.Equal(new Vec3(2, 2, 1), text.Position);
 
+        // Pops up, holds, then fades away.
+        var letters = text.GetComponentInChildren<WorldText>()!;
+        ui.Host.RunSeconds(0.15f);
+        Assert.InRange(letters.Node.LocalScale.X, 0.3f, 1.5f);
+        ui.Host.RunSeconds(0.6f);
+        Assert.Equal((Vec3.One, 1f), (letters.Node.LocalScale, letters.Color.A));
+        ui.Host.RunSeconds(1.3f);
+        Assert.Equal(0f, letters.Color.A);
+
         ModelPresenter.Instance!.IsPerfect = false;
         ui.Presenter.SetAimAt(new Vec3(7, 7, 7));
         Assert.Equal(new Vec3(2, 2, 1), text.Position);
