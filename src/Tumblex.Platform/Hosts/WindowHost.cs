@@ -114,6 +114,9 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
         }
     }
 
+    /// <summary>Asks for a new size of the window's drawing area; the scene sees it from the next frame.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>
     /// Runs frames until the window is closed, the scene asks to close (<see cref="Screen.Close"/>) or <paramref name="frames"/> frames have run. With a
     /// <paramref name="screenshotPath"/>, the last frame is also written there as PNG; false if that failed.

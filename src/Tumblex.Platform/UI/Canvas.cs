@@ -10,6 +10,9 @@ public sealed class Canvas : Component
 {
     public Vec2 ReferenceSize { get; set; } = new(1080, 1920);
 
+    /// <summary>The reference size while the window is wider than tall, or null to keep <see cref="ReferenceSize"/>.</summary>
+    public Vec2? LandscapeReferenceSize { get; set; }
+
     /// <summary>The UI camera (usually orthographic) the canvas stands in front of, or null.</summary>
     public Camera? Camera { get; set; }
 
@@ -17,7 +20,15 @@ public sealed class Canvas : Component
     public float PlaneDistance { get; set; } = 10f;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => MathF.Min(Scene.Input.ScreenWidth / ReferenceSize.X, Scene.Input.ScreenHeight / ReferenceSize.Y);
+    public float ScaleFactor
+    {
+        get
+        {
+            var input = Scene.Input;
+            var reference = input.ScreenWidth > input.ScreenHeight ? LandscapeReferenceSize ?? ReferenceSize : ReferenceSize;
+            return MathF.Min(input.ScreenWidth / reference.X, input.ScreenHeight / reference.Y);
+        }
+    }
 
     /// <summary>The canvas's size in canvas units.</summary>
     public Vec2 Size => new Vec2(Scene.Input.ScreenWidth, Scene.Input.ScreenHeight) / ScaleFactor;

@@ -20,13 +20,18 @@ public static partial class GameScene
         uiCamera.Orthographic = true;
 
         var canvas = scene.CreateNode("Canvas");
-        canvas.AddComponent<Canvas>().Camera = uiCamera;
+        var canvasComponent = canvas.AddComponent<Canvas>();
+        canvasComponent.Camera = uiCamera;
+        // A phone's layout in portrait; a landscape window keeps the same height in units as a phone turned sideways.
+        canvasComponent.LandscapeReferenceSize = new Vec2(1920, 1080);
 
         var hud = BuildHud(canvas);
         var targetView = BuildAim(canvas);
-        var successView = BuildPanel<SuccessView>(canvas, "SuccessPanel", "Level complete!", "Next", out var nextBtn);
+        var successView = BuildPanel<SuccessView>(canvas, "SuccessPanel", "Level complete!",
+            "All three stages cleared", "Next", out var nextBtn);
         successView._nextBtn = nextBtn;
-        var failureView = BuildPanel<FailureView>(canvas, "FailurePanel", "Out of balls", "Retry", out var retryBtn);
+        var failureView = BuildPanel<FailureView>(canvas, "FailurePanel", "Out of balls",
+            "Give this level another go", "Retry", out var retryBtn);
         failureView._retryBtn = retryBtn;
         BuildStart(canvas, hud.Node);
 
@@ -52,7 +57,7 @@ public static partial class GameScene
         var icons = new UiImage[BallIconCount];
         for (var i = 0; i < icons.Length; i++)
         {
-            var icon = Place(balls.CreateChild($"Ball{i}"), new Vec2(0, 0.5f), new Vec2(25 + 52 * i, 0), new Vec2(42, 42));
+            var icon = Place(balls.CreateChild($"Ball{i}"), new Vec2(0, 0.5f), new Vec2(22 + 54 * i, 0), new Vec2(40, 40));
             icons[i] = Image(icon, SpriteKind.Circle, Rgba.White);
             icons[i].Outline = Shadow;
         }
@@ -70,6 +75,7 @@ public static partial class GameScene
         view._levelProgressImage.FillAmount = 0.238f;
         view._bigLevelLeftText = LevelBadge(progress, "BigLevelLeft", -320, Accent, Rgba.White);
         view._bigLevelRightText = LevelBadge(progress, "BigLevelRight", 320, Rgba.White, Ink);
+        view._bigLevelRightText.Text = "2";
         return view;
     }
 
@@ -108,6 +114,8 @@ public static partial class GameScene
         var missed = Place(aim.CreateChild("MissedText"), new Vec2(0.5f), Vec2.Zero, new Vec2(260, 80));
         view._missedText = Text(missed, "Missed!", 62, Rgba.Black, Halo);
         missed.SetActive(false);
+        // Nothing of the aim shows until the first aim begins.
+        container.SetActive(false);
         return view;
     }
 
@@ -120,7 +128,7 @@ public static partial class GameScene
         return line.GetComponent<UiRect>()!;
     }
 
-    private static T BuildPanel<T>(SceneNode canvas, string name, string headline, string caption, out UiButton button)
+    private static T BuildPanel<T>(SceneNode canvas, string name, string headline, string subline, string caption, out UiButton button)
         where T : PanelView, new()
     {
         var container = Stretch(canvas.CreateChild(name));
@@ -138,6 +146,8 @@ public static partial class GameScene
         face.OutlineWidth = 6;
         Text(Place(card.CreateChild("Headline"), new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(800, 120), new Vec2(0.5f, 1)),
             headline, 84, Ink);
+        Text(Place(card.CreateChild("Subline"), new Vec2(0.5f, 1), new Vec2(0, -200), new Vec2(800, 70), new Vec2(0.5f, 1)),
+            subline, 46, Ink.WithAlpha(0.7f));
         var btn = Place(card.CreateChild("Button"), new Vec2(0.5f, 0), new Vec2(0, 80), new Vec2(520, 160), new Vec2(0.5f, 0));
         button = Button(btn, caption, Accent, 72, Rgba.White);
         return view;
@@ -149,6 +159,7 @@ public static partial class GameScene
         var view = canvas.AddComponent<StartView>();
         view._container = container;
         view._hudTsfm = hud;
+        container.AddComponent<StartPreview>()._camera = canvas.Scene.FindFirst<CameraPresenter>()!._camera;
         Text(Place(container.CreateChild("Title"), new Vec2(0.5f, 1), new Vec2(0, -260), new Vec2(1000, 220), new Vec2(0.5f, 1)),
             "Tumblex", 190, Rgba.White, Ink);
         Text(Place(container.CreateChild("Tagline"), new Vec2(0.5f, 1), new Vec2(0, -480), new Vec2(1000, 80), new Vec2(0.5f, 1)),

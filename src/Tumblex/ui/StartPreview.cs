@@ -1,0 +1,96 @@
+using Pellix.Tools;
+
+namespace Pellix.Tumblex;
+
+/// <summary>
+/// The start screen's backdrop: the first small level of the saved big level, read from the level files and
+/// standing on a slab, slowly turning in front of the camera. Only drawn bricks (no bodies, no play
+/// flow); it goes when the start screen closes, and the real level is built by the play flow.
+/// </summary>
+public class StartPreview : Component
+{
+    internal Camera _camera = null!;
+
+    private readonly float _turnDegreesPerSecond = 12f;
+    private Quaternion _tilt = Quaternion.Identity;
+    private SceneNode? _previewTsfm;
+
+    protected override void Start()
+    {
+        if (Build() is not { } size)
+            return;
+        // The camera stays where the play flow will take it from: the model comes to stand in front of it,
+        // far enough for its widest extent to fill about half of the narrower view, low in the view under the
+        // title, tilted a little so its top shows as it will from the game's raised view.
+        var verticalFov = Rotations.ToRadians(_camera.FieldOfView);
+        var horizontalFov = Rotations.ToRadians(CameraPresenter.HorizontalFov(_camera.FieldOfView, _camera.Aspect));
+        var radius = 0.5f * MathF.Sqrt(size.X * size.X + size.Z * size.Z);
+        var distance = MathF.Max(1.6f * radius / MathF.Tan(horizontalFov / 2), 1.2f * size.Y / MathF.Tan(verticalFov / 2)) + radius;
+        var view = _camera.Node;
+        _previewTsfm!.Position = view.Position + view.Forward * distance - view.Up * (size.Y * 0.65f);
+        _tilt = view.Rotation * Rotations.Euler(-12, 0, 0);
+    }
+
+    protected override void Update()
+    {
+        if (_previewTsfm.IsAlive())
+            _previewTsfm!.Rotation = _tilt * Rotations.Euler(0, _turnDegreesPerSecond * Time.GameTime, 0);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_previewTsfm.IsAlive())
+            _previewTsfm!.Destroy();
+        _previewTsfm = null;
+    }
+
+    /// <summary>Builds the preview model turning about its vertical middle; its size, or null when the level files cannot be read.</summary>
+    private Vec3? Build()
+    {
+        JsonData shape;
+        ModelColor row;
+        int index;
+        try
+        {
+            var names = Scene.Resources.LoadJson<ModelShape>("shapes/_names").ShapeNames ?? [];
+            if (names.Length == 0)
+                return null;
+            index = Scene.Settings.GetInt(ModelLoader.ModelIndexKey);
+            if (index < 0 || index >= names.Length)
+                index = 0;
+            index = index / 3 * 3;
+            shape = Scene.Resources.LoadJson<JsonData>("shapes/" + names[index]);
+            var colors = Scene.Resources.LoadJson<ModelColor[]>("Colors/Colors");
+            if (colors.Length == 0 || shape.Blocks is not { Length: > 0 } || shape.Blocks.Length % 3 != 0)
+                return null;
+            row = colors[index % colors.Length];
+        }
+        catch (ResourceException e)
+        {
+            Log.Error($"start screen preview: {e.Message}");
+            return null;
+        }
+
+        var material = new Material("Lit/DiffuseWithGradientColor");
+        material.SetVector("_TopColor", ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color1)));
+        material.SetVector("_BottomColor", ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color0)));
+        material.SetFloat("_TopPosY", shape.Size.Y);
+        material.SetFloat("_BottomPosY", 0f);
+
+        var size = Vec3.Max(shape.Size, Vec3.One);
+        var middle = new Vec3((size.X - 1) / 2, 0, (size.Z - 1) / 2);
+        _previewTsfm = Scene.CreateNode("StartPreview");
+        var blocks = shape.Blocks;
+        for (var i = 0; i < blocks.Length; i += 3)
+        {
+            var brick = _previewTsfm.CreateChild("PreviewBrick");
+            brick.LocalPosition = new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]) - middle;
+            brick.AddComponent<MeshRenderer>().Material = material;
+        }
+        var slab = _previewTsfm.CreateChild("Slab");
+        slab.LocalPosition = new Vec3(0, -0.7f, 0);
+        slab.LocalScale = new Vec3(size.X + 3, 0.4f, size.Z + 3);
+        slab.AddComponent<MeshRenderer>().Material = new Material("Lit/Diffuse") { Color = new Rgba(0.93f, 0.93f, 0.96f) };
+        return size;
+    }
+}

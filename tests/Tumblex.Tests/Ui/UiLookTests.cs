@@ -1,0 +1,174 @@
+using Pellix.Tests.Presentation;
+using Pellix.Tumblex;
+using Raylib_cs;
+
+namespace Pellix.Tests.Ui;
+
+/// <summary>
+/// The game's screens in a real window at a phone's size and in landscape, each posed and written as a PNG
+/// under "screenshots" beside the tests (to look at), then checked where the pose puts something on screen.
+/// The window is opened in the test process, and opening one now and then crashes under a virtual screen, so
+/// these run apart from the window tests: <c>xvfb-run -a ./test.sh --filter Category=Screenshots</c>.
+/// </summary>
+[Trait("Category", "Screenshots")]
+public sealed class UiLookTests : IDisposable
+{
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+    private readonly string _folder = Directory.CreateTempSubdirectory("tumblex-look-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // One window for every shot: the window library does not survive a second window in one process.
+    [WindowFact]
+    public void Screens_at_a_phones_size_and_in_a_landscape_window()
+    {
+        using var host = new WindowHost(new Settings(_folder), width: 540, height: 960);
+        ShootAll(host, 540, 960);
+        ShootAll(host, 1280, 720);
+    }
+
+    private static void ShootAll(WindowHost host, int width, int height)
+    {
+        host.Resize(width, height);
+        var shots = new (string Name, Action<Scene>? Pose, int Frames, Action<Scene, Image> Check)[]
+        {
+            ("start", null, 30, CheckStart),
+            ("aim-horizontal", AimHorizontal, 40, (_, image) => AssertAimDrawn(image)),
+            ("aim-vertical", AimVertical, 30, (_, image) => AssertAimDrawn(image)),
+            ("missed", Missed, 20, CheckMissed),
+            ("perfect", Perfect, 30, CheckPerfect),
+            ("success", scene => Panel(scene, () => UIPresenter.Instance!.ShowSuccess()), 40,
+                (scene, image) => AssertPanel(scene.FindFirst<SuccessView>()!, image)),
+            ("failure", scene => Panel(scene, () => UIPresenter.Instance!.ShowFailure()), 40,
+                (scene, image) => AssertPanel(scene.FindFirst<FailureView>()!, image)),
+        };
+        foreach (var (name, pose, frames, check) in shots)
+        {
+            var path = Path.Combine(ShotFolder, $"{name}-{width}x{height}.png");
+            host.Scene.Clear();
+            GameScene.Build(host.Scene);
+            host.Run(host.Scene.Time.FrameCount + 3);
+            Assert.Equal((width, height), (host.Scene.Input.ScreenWidth, host.Scene.Input.ScreenHeight));
+            pose?.Invoke(host.Scene);
+            Assert.True(host.Run(host.Scene.Time.FrameCount + frames, path), name);
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                check(host.Scene, image);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    /// <summary>Past the start screen with the first level built and the camera at its start view.</summary>
+    private static void Play(Scene scene)
+    {
+        scene.FindFirst<StartView>()!._startBtn.Click();
+        var loader = ModelLoader.Instance!;
+        loader.InitModelShape();
+        loader.InitModelColors();
+        loader.OnModelSizeCenter = (size, _, perfect) =>
+        {
+            var camera = CameraPresenter.Instance!;
+            camera.InitCenterZDistance(size / 2);
+            camera.SetCameraRot();
+            camera.SetCameraStartPosRot();
+            ModelPresenter.Instance!.PerfectPoint = perfect;
+        };
+        loader.CreateModel();
+    }
+
+    private static Color At(Image image, Vec2 screen) => Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
+
+    private static Vec2 Center(SceneNode node) => node.GetComponent<UiRect>()!.ScreenRect.Center;
+
+    private static void CheckStart(Scene scene, Image image)
+    {
+        // The play button's orange face beside its caption, and the preview model behind the screen.
+        var button = scene.FindFirst<StartView>()!._startBtn.Node.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(At(image, new Vec2(button.X + button.Width * 0.12f, button.Center.Y)) is { R: > 200, B: < 120 });
+        Assert.Contains(scene.Roots, n => n.Name == "StartPreview" && n.Children.Count > 50);
+    }
+
+    private static void AimHorizontal(Scene scene)
+    {
+        Play(scene);
+        TargetView.Instance!.ReStartTarget();
+    }
+
+    private static void AimVertical(Scene scene)
+    {
+        Play(scene);
+        var target = TargetView.Instance!;
+        target.ReStartTarget();
+        target.StopHorizontal();
+        target.StartVertical();
+    }
+
+    private static void AssertAimDrawn(Image image)
+    {
+        var target = TargetView.Instance!;
+        var centre = Center(target._aimCircle.Node);
+        var radius = target._aimCircle.ScreenRect.Width / 2;
+        // The circle's black ring, and the white line beyond it.
+        var ring = At(image, centre + new Vec2(0, radius * 0.92f));
+        Assert.True(ring is { R: < 60, G: < 60, B: < 60 }, $"{ring}");
+        // Checked on the side towards the middle of the screen, which the line always crosses.
+        var side = centre.X < image.Width / 2 ? 1 : -1;
+        var line = At(image, centre + new Vec2(side * radius * 2, 0));
+        Assert.True(line is { R: > 200, G: > 200, B: > 200 }, $"{line}");
+    }
+
+    private static void Missed(Scene scene)
+    {
+        Play(scene);
+        var target = TargetView.Instance!;
+        target.StartTarget();
+        target.StopHorizontal();
+        target.ShowMissedAndRestart();
+    }
+
+    private static void CheckMissed(Scene scene, Image image)
+    {
+        var label = TargetView.Instance!._missedText.Node.GetComponent<UiRect>()!.ScreenRect;
+        var dark = 0;
+        for (var y = (int)label.Y; y < label.Y + label.Height; y++)
+            for (var x = (int)label.X; x < label.X + label.Width; x++)
+                if (Raylib.GetImageColor(image, x, y) is { R: < 40, G: < 40, B: < 40 })
+                    dark++;
+        Assert.True(dark > label.Width * label.Height / 20, $"{dark} black pixels in the label");
+    }
+
+    private static void Perfect(Scene scene)
+    {
+        Play(scene);
+        TargetView.Instance!.ReStartTarget();
+    }
+
+    private static void CheckPerfect(Scene scene, Image image)
+    {
+        var target = TargetView.Instance!;
+        Assert.True(target._perfectAim.Node.ActiveSelf);
+        var expected = CameraPresenter.Instance!.MainCamera.WorldToScreenPoint(ModelPresenter.Instance!.PerfectPoint);
+        Assert.True(Vec2.Distance(expected, Center(target._perfectAim.Node)) < 2);
+        var dot = At(image, expected);
+        Assert.True(dot is { R: > 200, G: > 180, B: < 140 }, $"{dot}");
+    }
+
+    private static void Panel(Scene scene, Action open)
+    {
+        Play(scene);
+        open();
+    }
+
+    private static void AssertPanel(PanelView panel, Image image)
+    {
+        var card = panel._cardTsfm.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(At(image, new Vec2(card.X + 30, card.Center.Y)) is { R: > 240, G: > 240, B: > 240 });
+        // Outside the card the scene is dimmed.
+        Assert.True(At(image, new Vec2(4, 4)) is { R: < 110, G: < 120 });
+    }
+}
