@@ -325,7 +325,7 @@ public sealed class TargetViewTests
     [Fact]
     public void A_ray_from_the_ui_camera_hits_the_perfect_marker_only_while_it_is_shown_and_its_pulse_keeps_the_collider()
     {
-        using var ui = new UiFixture();
+        using var ui = new UiFixture(levelFlow: true);
         var camera = CameraPresenter.Instance!.MainCamera;
         camera.Node.Position = new Vec3(0, 5, -20);
         ModelPresenter.Instance!.PerfectPoint = new Vec3(-2, 4, 0);
