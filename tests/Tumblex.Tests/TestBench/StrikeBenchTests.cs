@@ -159,3 +159,54 @@ public class StrikeBenchTests
         public int Compare(Vec3 a, Vec3 b) => (a.X, a.Y, a.Z).CompareTo((b.X, b.Y, b.Z));
     }
 }
+
+public class BenchExperimentTests
+{
+    [Fact]
+    public void The_test_sphere_is_pushed_every_physics_step_while_its_keys_are_held()
+    {
+        using var f = new BenchFixture();
+        f.WriteShape("model", BenchFixture.Block(2, 1, 1));
+        f.WriteNames("model");
+        StrikeBenchScene.Build(f.Scene);
+        f.Host.RunFrame();
+        var sphere = f.Scene.FindFirst<TestSphere>()!.Node;
+        var start = sphere.Position;
+        var frame = f.Host.NextFrame;
+
+        f.Host.HoldKey(Key.D, frame, frame + 29);
+        f.Host.HoldKey(Key.W, frame, frame + 29);
+        f.Host.RunFrames(30);
+        var body = sphere.GetComponent<RigidBody>()!;
+
+        // 20 units of force on a mass of 1 for half a second on each axis: 10 units a second.
+        Assert.Equal(10, body.Velocity.X, 0.5f);
+        Assert.Equal(10, body.Velocity.Z, 0.5f);
+        Assert.Equal(0, body.Velocity.Y, 0.01f);
+        Assert.True(sphere.Position.X > start.X + 1 && sphere.Position.Z > start.Z + 1, $"{start} -> {sphere.Position}");
+
+        f.Host.HoldKey(Key.A, f.Host.NextFrame, f.Host.NextFrame + 29);
+        f.Host.RunFrames(30);
+        Assert.Equal(0, body.Velocity.X, 1f);
+    }
+
+    [Fact]
+    public void The_stick_falls_from_the_start_but_the_joint_keeps_it_on_the_ball()
+    {
+        using var f = new BenchFixture();
+        f.WriteShape("model", BenchFixture.Block(2, 1, 1));
+        f.WriteNames("model");
+        StrikeBenchScene.Build(f.Scene);
+        var joint = f.Scene.FindFirst<TestJoint>()!;
+        var stick = joint.Stick;
+        var top = () => Vec3.Transform(new Vec3(0, 0.5f, 0), stick.Node.WorldMatrix);
+        var start = stick.Node.Position;
+
+        f.Host.RunSeconds(1);
+
+        Assert.False(stick.IsKinematic);
+        Assert.True(stick.Node.GetComponent<BallSocketJoint>()!.IsConnected);
+        Assert.True(Vec3.Distance(start, stick.Node.Position) > 0.3f, "the stick never swung");
+        Assert.True(Vec3.Distance(top(), joint.Ball.Node.Position) < 0.1f, $"the stick's top is at {top()}, the ball at {joint.Ball.Node.Position}");
+    }
+}
