@@ -203,6 +203,8 @@ public static class Program
         for (var above = folder ? full : Path.GetDirectoryName(full); above is not null; above = Path.GetDirectoryName(above))
             if (File.Exists(above))
                 return $"\"{above}\" is a file, not a folder";
+        if (!folder && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return "the file name must end in .png";
         return null;
     }
 

@@ -214,8 +214,17 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null)
                 Directory.CreateDirectory(folder);
-            if (Raylib.ExportImage(image, path))
+            // Opened here first (not truncated), so a path that cannot be written is one line with its reason;
+            // the library's own warnings about it stay quiet.
+            var existed = File.Exists(path);
+            new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write).Dispose();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var exported = Raylib.ExportImage(image, path);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (exported)
                 return true;
+            if (!existed)
+                File.Delete(path);
             Log.Error($"could not write the screenshot \"{path}\"");
             return false;
         }

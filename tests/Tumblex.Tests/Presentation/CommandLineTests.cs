@@ -41,6 +41,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames"], "--frames needs a value (--help lists the arguments)" },
         { ["--screenshot", ""], "--screenshot \"\": the path is empty" },
         { ["--screenshot", "."], "--screenshot \".\": is a folder" },
+        { ["--screenshot", "shot.jpg"], "--screenshot \"shot.jpg\": the file name must end in .png" },
         { ["--scene", "nope"], "unknown scene \"nope\": the scenes are demo, game, model-bench, strike-bench" },
         { ["--tour", "out"], "--tour works on the model bench; add --scene model-bench" },
         { ["--scene", "model-bench", "--watch", "--headless"], "--watch needs the window; leave out --headless" },
