@@ -14,6 +14,25 @@ public static class Effects
         Fountain(fireworks, "Sky", new Vec3(4, 0, -3), new Rgba(0.35f, 0.8f, 1f), 0.7f);
     }
 
+    /// <summary>Sizes the fountains to the model, so the sparks climb about as high as it stands, whatever its size.</summary>
+    public static void FitFireworks(SceneNode fireworks, Vec3 modelSize)
+    {
+        var height = MathF.Max(6, MathF.Max(modelSize.Y, modelSize.X * 0.6f));
+        var speed = MathF.Sqrt(2 * 9.81f * height * 1.1f);
+        var spread = MathF.Max(modelSize.X, modelSize.Z) * 0.35f;
+        var offsets = new[] { new Vec3(-1, 0, -0.6f), new Vec3(0, 0, -1), new Vec3(1, 0, -0.6f) };
+        for (var i = 0; i < fireworks.Children.Count && i < offsets.Length; i++)
+        {
+            var fountain = fireworks.Children[i];
+            fountain.LocalPosition = offsets[i] * spread;
+            var emitter = fountain.GetComponent<ParticleEmitter>()!;
+            emitter.Speed = new FloatRange(speed * 0.6f, speed);
+            emitter.StartSize = new FloatRange(height * 0.018f, height * 0.03f);
+            emitter.Lifetime = new FloatRange(1.4f, 2.4f);
+            emitter.Drag = 0.1f;
+        }
+    }
+
     private static void Fountain(SceneNode parent, string name, Vec3 offset, Rgba color, float delay)
     {
         var node = parent.CreateChild(name);

@@ -183,6 +183,7 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         ModelCenter = size * 0.5f;
         PerfectPoint = perfect;
         _successFireworks.Position = new Vec3(ModelCenter.X, 0, ModelCenter.Z);
+        Effects.FitFireworks(_successFireworks, size);
         SetCameraAndChain();
     }
 
