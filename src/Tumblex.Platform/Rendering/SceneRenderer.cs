@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     private readonly List<MeshRenderer> _singles = [];
     private readonly List<(float Depth, Action Draw)> _blended = [];
     private readonly Dictionary<Material, List<ParticleEmitter>> _particles = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> _unusedMaterials = [];
     private ParticleBatch? _particleBatch;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private int _uploadedBuild;
@@ -180,8 +181,15 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     /// <summary>The particles of the emitters sharing a material in one batch: one blend mode, one draw call (up to 16,384 of them).</summary>
     private void DrawParticles(Scene scene, Camera camera)
     {
-        foreach (var list in _particles.Values)
-            list.Clear();
+        // Materials no emitter drew with last frame are let go, so a cleared level's materials do not stay.
+        foreach (var (material, list) in _particles)
+            if (list.Count == 0)
+                _unusedMaterials.Add(material);
+            else
+                list.Clear();
+        foreach (var material in _unusedMaterials)
+            _particles.Remove(material);
+        _unusedMaterials.Clear();
         foreach (var e in scene.FindAll<ParticleEmitter>())
         {
             if (!e.IsActiveAndEnabled || e.ParticleCount == 0)
