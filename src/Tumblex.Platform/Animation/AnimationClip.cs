@@ -20,7 +20,7 @@ public sealed class AnimationClip(string name)
 
     internal IReadOnlyList<AnimationTrack> Tracks => _tracks;
 
-    /// <summary>A key of the node's local position.</summary>
+    /// <summary>A key of the node's local position. On a UI rectangle the layout places the node; animate its scale or colour instead.</summary>
     public AnimationClip Position(float time, Vec3 value, Ease ease = Ease.Linear, string path = "") =>
         Key(path, AnimatedProperty.Position, time, new Vector4(value, 0), ease);
 
