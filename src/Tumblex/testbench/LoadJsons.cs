@@ -32,9 +32,6 @@ public class LoadJsons : Singleton<LoadJsons>
     /// <summary>Why the shown model could not be built, or null.</summary>
     public string? ModelError { get; private set; }
 
-    /// <summary>Raised when the last brick of a model exists.</summary>
-    public Action? OnModelBuilt;
-
     public int ModelIndex
     {
         get
@@ -146,7 +143,6 @@ public class LoadJsons : Singleton<LoadJsons>
             for (var k = ChunkValues * i; k < count && k < ChunkValues * (i + 1); k += 3)
                 Cubes.Add(CreateBrick(k / 3, new Vec3(blocks[k], blocks[k + 1], blocks[k + 2]), material));
         }
-        OnModelBuilt?.Invoke();
     }
 
     private void DestroyBricks()

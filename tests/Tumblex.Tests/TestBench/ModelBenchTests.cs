@@ -21,18 +21,16 @@ public class ModelBenchTests
     {
         // 14 × 8 × 1: 112 bricks, 336 values.
         using var f = ModelBench(1, _ => BenchFixture.Block(14, 8, 1));
-        var built = 0;
-        f.Scene.FindFirst<LoadJsons>()!.OnModelBuilt = () => built++;
 
         f.Host.RunFrame();
         Assert.Equal(111, f.Loader.Cubes.Count);
         Assert.Equal(112, f.Loader.CurrentTotalCubes);
         Assert.Equal("112/112", f.Ui._progressText.Text);
-        Assert.Equal(0, built);
+        Assert.True(f.Loader.IsBuilding);
 
         f.Host.RunFrame();
         Assert.Equal(112, f.Loader.Cubes.Count);
-        Assert.Equal(1, built);
+        Assert.False(f.Loader.IsBuilding);
         f.Host.RunFrames(3);
         Assert.Equal(112, f.Bricks.Length);
         var last = f.Loader.Cubes[^1];
