@@ -13,6 +13,12 @@ public sealed partial class CalculationThread
 
     private Worker? _thread;
 
+    // The snapshot's list and records, reused strike after strike while the worker that last read
+    // them has ended; a worker still running keeps its own and the next snapshot starts afresh.
+    private List<TsfmPosition> _snapshot = [];
+    private List<TsfmPosition> _records = [];
+    private Worker? _snapshotReader;
+
     private CalculationThread()
     {
     }
@@ -26,10 +32,10 @@ public sealed partial class CalculationThread
     public void GetCubes(Vec3 centerPos, Vec3 collideBoxRange, List<SceneNode>? leftCubes,
         Action<List<TsfmPosition>>? OnExplodeTPCubes, Action<List<TsfmPosition>>? OnFallTPCubes)
     {
-        var snapshot = GetTsfmPositions(leftCubes);
         // An older strike still being worked out must never report after this one.
         StopThread();
-        _thread = Worker.Start(nameof(CalculationThread), context =>
+        var snapshot = GetTsfmPositions(leftCubes);
+        _snapshotReader = _thread = Worker.Start(nameof(CalculationThread), context =>
         {
             var explode = ExplodeCubes(centerPos, collideBoxRange, snapshot, context);
             if (context.StopRequested)
@@ -123,15 +129,32 @@ public sealed partial class CalculationThread
             || others?.Contains(c) == true);
     }
 
-    /// <summary>One record per brick: its index in <paramref name="tsfms"/> and its world position. Main thread only.</summary>
+    /// <summary>
+    /// One record per brick: its index in <paramref name="tsfms"/> and its world position. The list and
+    /// its records are those of the last snapshot, refilled: they hold until the next one. Main thread only.
+    /// </summary>
     public List<TsfmPosition> GetTsfmPositions(List<SceneNode>? tsfms)
     {
         if (!PellixTools.Instance.IsListNullOrEmpty(tsfms))
             return [];
-        var records = new List<TsfmPosition>(tsfms!.Count);
-        for (var i = 0; i < tsfms.Count; i++)
-            records.Add(new TsfmPosition { TsfmIndex = i, Position = tsfms[i].Position });
-        return records;
+        if (_snapshotReader is { IsRunning: true })
+        {
+            _snapshot = [];
+            _records = [];
+        }
+        _snapshotReader = null;
+        var snapshot = _snapshot;
+        snapshot.Clear();
+        for (var i = 0; i < tsfms!.Count; i++)
+        {
+            if (i == _records.Count)
+                _records.Add(new TsfmPosition());
+            var record = _records[i];
+            record.TsfmIndex = i;
+            record.Position = tsfms[i].Position;
+            snapshot.Add(record);
+        }
+        return snapshot;
     }
 
     /// <summary>The bricks the records were taken from; <paramref name="tsfms"/> must be the list the snapshot came from, unchanged.</summary>

@@ -226,4 +226,62 @@ public sealed class StrikeCalculationTests
         Assert.Contains("explode 2", log);
         Assert.Contains("fall 2", log);
     }
+
+    [Fact]
+    public void Strike_after_strike_the_snapshot_reuses_its_records_and_gives_what_a_fresh_one_gives()
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(5);
+        List<TsfmPosition>? previous = null;
+        // A big model, then smaller and bigger ones: the reused records are refilled, never left over.
+        foreach (var size in new[] { 9, 4, 12, 7 })
+        {
+            var model = RandomModels.Make(RandomModels.Shape.Overhangs, rng, size);
+            var bricks = Bricks.Nodes(host, [.. model.SelectMany(p => new[] { p.X, p.Y, p.Z })]);
+            var center = model[rng.Next(model.Count)];
+            List<TsfmPosition>? explode = null, fall = null;
+            Calc.GetCubes(center, Box, bricks, e => explode = [.. e], f => fall = [.. f]);
+            Bricks.Join(Calc.RunningWorker);
+
+            var fresh = RandomModels.Snapshot(model);
+            var freshExplode = Calc.ThreadGetExplodeCubes(center, Box, fresh);
+            var freshFall = Calc.ThreadGetFallCubes(fresh, freshExplode, Calc.ThreadGetHighFallCubes(center, Box, freshExplode));
+            Assert.Equal(freshExplode.Select(r => (r.TsfmIndex, r.Position)), explode!.Select(r => (r.TsfmIndex, r.Position)));
+            Assert.Equal(freshFall.Select(r => (r.TsfmIndex, r.Position)), fall!.Select(r => (r.TsfmIndex, r.Position)));
+
+            var snapshot = Calc.GetTsfmPositions(bricks);
+            if (previous is not null)
+                Assert.Same(previous[0], snapshot[0]);
+            Assert.Equal(model, snapshot.Select(r => r.Position));
+            Assert.Equal(Enumerable.Range(0, model.Count), snapshot.Select(r => r.TsfmIndex));
+            previous = snapshot;
+        }
+    }
+
+    [Fact]
+    public void A_worker_still_running_keeps_its_records_while_the_next_snapshot_takes_new_ones()
+    {
+        using var host = new HeadlessHost();
+        var bricks = Bricks.Nodes(host, 0, 10, 10, 0, 11, 10, 10, 0, 0);
+        using var inCallback = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        List<TsfmPosition>? held = null;
+        Calc.GetCubes(Center, Box, bricks, e =>
+        {
+            held = e;
+            inCallback.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        }, null);
+        var worker = Calc.RunningWorker;
+        Assert.True(inCallback.Wait(TimeSpan.FromSeconds(30)));
+
+        bricks[0].LocalPosition = new Vec3(50, 50, 50);
+        var next = Calc.GetTsfmPositions(bricks);
+        release.Set();
+        Bricks.Join(worker);
+
+        Assert.Equal([new Vec3(0, 10, 10), new Vec3(0, 11, 10)], held!.Select(r => r.Position));
+        Assert.DoesNotContain(next, r => held!.Contains(r));
+        Assert.Equal(new Vec3(50, 50, 50), next[0].Position);
+    }
 }
