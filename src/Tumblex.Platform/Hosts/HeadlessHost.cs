@@ -10,6 +10,11 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<(int From, int To, Vec2 Start, Vec2 End)> _holds = [];
     private readonly List<(Key Key, int From, int To)> _keys = [];
     private readonly List<(GamepadButton Button, int From, int To)> _buttons = [];
+    // The frame's held and newly pressed keys and buttons, refilled every frame.
+    private readonly List<Key> _keysDown = [];
+    private readonly List<Key> _keysPressed = [];
+    private readonly List<GamepadButton> _buttonsDown = [];
+    private readonly List<GamepadButton> _buttonsPressed = [];
     private Vec2 _pointerScreen;
 
     public HeadlessHost(Settings? settings = null, Resources? resources = null, float frameTime = 1f / 60f,
@@ -83,13 +88,25 @@ public sealed class HeadlessHost : IDisposable
         }
         if (held)
             _pointerScreen = Scene.Input.ViewportToScreen(viewport);
-        var down = _keys.Where(k => frame >= k.From && frame <= k.To).Select(k => k.Key);
-        var justPressed = _keys.Where(k => frame == k.From).Select(k => k.Key);
-        var buttonsDown = _buttons.Where(b => frame >= b.From && frame <= b.To).Select(b => b.Button);
-        var buttonsPressed = _buttons.Where(b => frame == b.From).Select(b => b.Button);
+        Collect(_keys, frame, _keysDown, _keysPressed);
+        Collect(_buttons, frame, _buttonsDown, _buttonsPressed);
         Scene.ReportWindow(Focused, Minimized);
-        Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, held, down, justPressed, buttonsDown, buttonsPressed);
+        Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, held, _keysDown, _keysPressed, _buttonsDown, _buttonsPressed);
         Scene.RunFrame(FrameTime, Scene.Time.UnscaledTime + FrameTime);
+    }
+
+    /// <summary>The scripted keys or buttons held in <paramref name="frame"/>, and those whose hold starts there.</summary>
+    private static void Collect<T>(List<(T Item, int From, int To)> holds, int frame, List<T> down, List<T> pressed)
+    {
+        down.Clear();
+        pressed.Clear();
+        foreach (var (item, from, to) in holds)
+        {
+            if (frame >= from && frame <= to)
+                down.Add(item);
+            if (frame == from)
+                pressed.Add(item);
+        }
     }
 
     public void RunFrames(int count)

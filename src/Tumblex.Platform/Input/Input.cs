@@ -64,8 +64,8 @@ public sealed class Input
 
     /// <summary>Sets this frame's state; hosts call it once before each frame. A press also counts as held this frame.</summary>
     public void Feed(int screenWidth, int screenHeight, Vec2 pointerScreen, bool pressed, bool held,
-        IEnumerable<Key> keysDown, IEnumerable<Key> keysPressed,
-        IEnumerable<GamepadButton>? buttonsDown = null, IEnumerable<GamepadButton>? buttonsPressed = null)
+        IReadOnlyList<Key> keysDown, IReadOnlyList<Key> keysPressed,
+        IReadOnlyList<GamepadButton>? buttonsDown = null, IReadOnlyList<GamepadButton>? buttonsPressed = null)
     {
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
@@ -81,17 +81,24 @@ public sealed class Input
         FeedSet(_buttonsDown, _buttonsPressed, _buttonsReleased, buttonsDown ?? [], buttonsPressed ?? []);
     }
 
-    private static void FeedSet<T>(HashSet<T> down, HashSet<T> pressed, HashSet<T> released, IEnumerable<T> nowDown, IEnumerable<T> nowPressed)
+    // Loops of their own rather than the sets' bulk operations, which enumerate through an interface and allocate every frame.
+    private static void FeedSet<T>(HashSet<T> down, HashSet<T> pressed, HashSet<T> released, IReadOnlyList<T> nowDown, IReadOnlyList<T> nowPressed)
     {
         // Released: down last frame, up now. What was down is kept in the released set while the new state comes in.
         released.Clear();
-        released.UnionWith(down);
+        foreach (var item in down)
+            released.Add(item);
         down.Clear();
-        down.UnionWith(nowDown);
+        for (var i = 0; i < nowDown.Count; i++)
+            down.Add(nowDown[i]);
         pressed.Clear();
-        pressed.UnionWith(nowPressed);
-        down.UnionWith(pressed);
-        released.ExceptWith(down);
+        for (var i = 0; i < nowPressed.Count; i++)
+        {
+            pressed.Add(nowPressed[i]);
+            down.Add(nowPressed[i]);
+        }
+        foreach (var item in down)
+            released.Remove(item);
     }
 
     internal void EndFrame()

@@ -9,6 +9,7 @@ public sealed class Scene
 {
     private readonly HashSet<SceneNode> _roots = [];
     private readonly Dictionary<Type, List<Component>> _componentsByType = [];
+    private readonly UiInput _uiInput;
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _fixedUpdaters = [];
     private readonly List<Component> _pendingStart = [];
@@ -31,6 +32,7 @@ public sealed class Scene
         Tweens = new TweenEngine(this);
         Physics = new PhysicsWorld(this);
         Audio = new AudioOutput(this);
+        _uiInput = new UiInput(this);
     }
 
     /// <summary>The scene the host is running; scene singletons look their components up here.</summary>
@@ -127,13 +129,27 @@ public sealed class Scene
             .Where(c => !c.IsDestroyed)
             .Cast<T>();
 
+    /// <summary>The live components of type <typeparamref name="T"/> in <see cref="FindAll{T}()"/>'s order, into a list kept by the caller: per-frame passes allocate nothing.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var (type, list) in _componentsByType)
+        {
+            if (!typeof(T).IsAssignableFrom(type))
+                continue;
+            for (var i = 0; i < list.Count; i++)
+                if (!list[i].IsDestroyed)
+                    into.Add((T)(object)list[i]);
+        }
+    }
+
     /// <summary>Runs one frame. <paramref name="render"/> is the host's drawing, called in the render slot.</summary>
     public void RunFrame(float unscaledDelta, double realTimeSinceStartup, Action? render = null)
     {
         Current = this;
         Time.BeginFrame(unscaledDelta, realTimeSinceStartup);
 
-        UiInput.BeginFrame(this);
+        _uiInput.BeginFrame();
         RunPendingStarts();
         Physics.Simulate(Time.DeltaTime);
         RunUpdates();

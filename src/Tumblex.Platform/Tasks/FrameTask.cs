@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Pellix.Platform;
 
@@ -11,8 +12,21 @@ public static class Wait
     /// <summary>Resume in the next frame.</summary>
     public static readonly object? NextFrame = null;
 
+    // A wait holds only its length, so one object serves every routine that waits that long; past this
+    // many lengths (a game would have to wait random times) they are made afresh.
+    private const int MostKeptWaits = 256;
+    private static readonly ConcurrentDictionary<float, WaitSeconds> KeptWaits = new();
+
     /// <summary>Resume once this many seconds of game time (scaled) have passed.</summary>
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    public static WaitSeconds Seconds(float seconds)
+    {
+        if (KeptWaits.TryGetValue(seconds, out var wait))
+            return wait;
+        wait = new WaitSeconds(seconds);
+        if (KeptWaits.Count < MostKeptWaits)
+            KeptWaits.TryAdd(seconds, wait);
+        return wait;
+    }
 
     private sealed class EndOfFrameMarker;
 }
@@ -52,6 +66,7 @@ public sealed class FrameTaskRunner
     private List<FrameTask> _frameWaiters = [];
     private List<FrameTask> _endOfFrameWaiters = [];
     private List<FrameTask> _spare = [];
+    private List<FrameTask> _spareEndOfFrame = [];
 
     internal FrameTaskRunner(Scene scene) => _scene = scene;
 
@@ -91,10 +106,12 @@ public sealed class FrameTaskRunner
     internal void ResumeEndOfFrame()
     {
         var current = _endOfFrameWaiters;
-        _endOfFrameWaiters = [];
+        _endOfFrameWaiters = _spareEndOfFrame;
         foreach (var task in current)
             if (task.IsRunning)
                 Step(task);
+        current.Clear();
+        _spareEndOfFrame = current;
     }
 
     private void Step(FrameTask task)

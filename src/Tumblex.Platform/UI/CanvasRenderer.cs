@@ -3,23 +3,35 @@ using Raylib_cs;
 namespace Pellix.Platform;
 
 /// <summary>Draws every active canvas over the 3D scene, in the layout hit-testing uses.</summary>
-internal sealed class CanvasRenderer(GpuResources gpu)
+internal sealed class CanvasRenderer(GpuResources gpu) : UiLayout.IVisitor
 {
+    private readonly List<Canvas> _canvases = [];
+    private Canvas? _drawing;
+
     private static readonly Vec2[] HaloOffsets =
         [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
 
     public void Draw(Scene scene)
     {
-        foreach (var canvas in scene.FindAll<Canvas>().ToArray())
-            if (canvas.IsActiveAndEnabled)
-                UiLayout.Walk(canvas, (node, frame) => DrawNode(canvas, node, frame));
+        scene.FindAll(_canvases);
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            _drawing = canvas;
+            UiLayout.Walk(canvas, this);
+        }
+        _drawing = null;
     }
 
-    private void DrawNode(Canvas canvas, SceneNode node, UiFrame frame)
+    void UiLayout.IVisitor.Visit(SceneNode node, in UiFrame frame)
     {
+        var canvas = _drawing!;
         var rect = UiLayout.ToScreen(canvas, frame);
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled)
                 continue;
             switch (c)
@@ -106,7 +118,7 @@ internal sealed class CanvasRenderer(GpuResources gpu)
         var color = SceneRenderer.ToColor(text.Color);
         var outline = SceneRenderer.ToColor(text.Outline with { A = text.Outline.A * text.Color.A });
         var halo = MathF.Max(1, MathF.Round(pixelSize / 20));
-        var lines = text.Text.Split('\n');
+        var lines = text.Lines;
         var factors = text.Alignment.Factors();
         var blockHeight = lines.Length * pixelSize;
         var y = rect.Y + (rect.Height - blockHeight) * factors.Y;

@@ -3,47 +3,54 @@ namespace Pellix.Platform;
 /// <summary>
 /// Hands the frame's pointer to the UI before any component's Update runs: a press on a button or a
 /// slider (the topmost one drawn under the pointer) goes to it and is taken from the game. Also keeps
-/// the canvases' placement and layout up to date for ray casts against UI elements.
+/// the canvases' placement and layout up to date for ray casts against UI elements. Its lists are
+/// kept from frame to frame, so a steady frame allocates nothing.
 /// </summary>
-internal static class UiInput
+internal sealed class UiInput(Scene scene) : UiLayout.IVisitor
 {
-    public static void BeginFrame(Scene scene)
+    private readonly List<(Component Target, Rect Rect)> _targets = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<UiSlider> _sliders = [];
+    private readonly List<UiButton> _buttons = [];
+    private Canvas? _walking;
+
+    public void BeginFrame()
     {
         var input = scene.Input;
-        var targets = new List<(Component Target, Rect Rect)>();
-        foreach (var canvas in scene.FindAll<Canvas>().ToArray())
+        _targets.Clear();
+        scene.FindAll(_canvases);
+        foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled)
                 continue;
             canvas.PlaceInFrontOfCamera();
-            UiLayout.Walk(canvas, (node, frame) =>
-            {
-                foreach (var c in node.Components)
-                    if (c is UiButton or UiSlider && c.IsActiveAndEnabled)
-                        targets.Add((c, UiLayout.ToScreen(canvas, frame)));
-            });
+            _walking = canvas;
+            UiLayout.Walk(canvas, this);
         }
+        _walking = null;
 
         // A slider follows the pointer from the press that took it until the pointer lets go.
         if (input.PointerHeld)
         {
-            foreach (var (target, rect) in targets)
+            foreach (var (target, rect) in _targets)
                 if (target is UiSlider { Dragging: true } slider)
                     slider.DragTo(input.PointerScreenPosition.X, rect);
         }
         else
         {
-            foreach (var slider in scene.FindAll<UiSlider>())
+            scene.FindAll(_sliders);
+            foreach (var slider in _sliders)
                 slider.Dragging = false;
-            foreach (var button in scene.FindAll<UiButton>())
+            scene.FindAll(_buttons);
+            foreach (var button in _buttons)
                 button.Release();
         }
 
         if (!input.PointerPressedRaw || input.PointerConsumed)
             return;
-        for (var i = targets.Count - 1; i >= 0; i--)
+        for (var i = _targets.Count - 1; i >= 0; i--)
         {
-            var (target, rect) = targets[i];
+            var (target, rect) = _targets[i];
             if (!rect.Contains(input.PointerScreenPosition))
                 continue;
             input.ConsumePointerPress();
@@ -56,5 +63,13 @@ internal static class UiInput
             }
             return;
         }
+    }
+
+    void UiLayout.IVisitor.Visit(SceneNode node, in UiFrame frame)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiButton or UiSlider && components[i].IsActiveAndEnabled)
+                _targets.Add((components[i], UiLayout.ToScreen(_walking!, frame)));
     }
 }

@@ -64,13 +64,20 @@ internal static class UiLayout
         return new Rect((left + half.X) * s, canvas.Scene.Input.ScreenHeight - (bottom + size.Y + half.Y) * s, size.X * s, size.Y * s);
     }
 
+    /// <summary>What a walk calls for each node; the drawing and the input pass keep theirs, so a walk allocates nothing.</summary>
+    public interface IVisitor
+    {
+        void Visit(SceneNode node, in UiFrame frame);
+    }
+
     /// <summary>Visits the canvas's active nodes in drawing order (parents before children, earlier siblings first).</summary>
-    public static void Walk(Canvas canvas, Action<SceneNode, UiFrame> visit)
+    public static void Walk(Canvas canvas, IVisitor visitor)
     {
         var root = Root(canvas);
-        visit(canvas.Node, root);
-        foreach (var child in canvas.Node.Children)
-            Walk(child, root, visit);
+        visitor.Visit(canvas.Node, root);
+        var children = canvas.Node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], root, visitor);
     }
 
     /// <summary>A box on a UI rectangle covers the rectangle, so camera rays hit the element where it is drawn; its depth stays its own.</summary>
@@ -84,7 +91,7 @@ internal static class UiLayout
             box.Center = center;
     }
 
-    private static void Walk(SceneNode node, in UiFrame parent, Action<SceneNode, UiFrame> visit)
+    private static void Walk(SceneNode node, in UiFrame parent, IVisitor visitor)
     {
         if (!node.ActiveSelf)
             return;
@@ -94,8 +101,9 @@ internal static class UiLayout
             node.LocalPosition = position;
         if (node.GetComponent<BoxCollider>() is { } box && node.GetComponent<UiRect>() is not null)
             FitCollider(box, frame);
-        visit(node, frame);
-        foreach (var child in node.Children)
-            Walk(child, frame, visit);
+        visitor.Visit(node, frame);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], frame, visitor);
     }
 }
