@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Pellix.Bench.Level;
 using Pellix.Bench.Physics;
+using Pellix.Bench.Play;
 using Pellix.Bench.Rendering;
 
 // Measured runs that report single frames or steps go by name; everything else is BenchmarkDotNet.
@@ -14,6 +15,8 @@ if (args is ["destroy-model"])
     return DestroyModelRun.Run();
 if (args is ["destroy-model", "cold", var model])
     return DestroyModelRun.Cold(model);
+if (args is ["frame-allocations", .. var level])
+    return FrameAllocationsRun.Run(level);
 if (args is ["particles", .. var screenshot])
     return ParticleFramesRun.Run(screenshot);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

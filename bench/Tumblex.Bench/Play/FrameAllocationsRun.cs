@@ -1,0 +1,164 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Pellix.Platform;
+using Pellix.Tumblex;
+using Vec2 = System.Numerics.Vector2;
+
+namespace Pellix.Bench.Play;
+
+/// <summary>
+/// Bytes allocated per frame by the whole game, headless, on a shipped level (the largest unless named):
+/// 600 frames of an idle aim, then the 600 frames from the second tap of an aim on, and the collections
+/// of each generation in each. The main thread's own bytes beside those of every thread (the strike's
+/// worker included). Baseline: 600 frames of an empty scene in the same host type.
+/// With --types, the types the runtime's allocation samples (one per ~100 KB) name in each window.
+/// Run: dotnet run -c Release -- frame-allocations [level] [--types]
+/// </summary>
+internal static class FrameAllocationsRun
+{
+    private const int Frames = 600;
+
+    private readonly record struct Window(string Name, long MainBytes, long AllBytes, int FramesAllocating, long MostInAFrame, int Gen0, int Gen1, int Gen2);
+
+    private static AllocationSamples? _samples;
+
+    public static int Run(string[] args)
+    {
+        Log.ToConsole = false;
+        if (args.Contains("--types"))
+            _samples = new AllocationSamples();
+        args = [.. args.Where(a => a != "--types")];
+        var root = Directory.CreateTempSubdirectory("tumblex-bench-").FullName;
+        try
+        {
+            Window empty;
+            using (var bare = new HeadlessHost(new Settings(Path.Combine(root, "bare"))))
+            {
+                bare.RunFrames(Frames);
+                empty = Measure("empty scene", bare);
+            }
+
+            using var host = new HeadlessHost(new Settings(Path.Combine(root, "game")));
+            var index = LevelIndex(host, args.Length > 0 ? args[0] : null, out var name);
+            if (index < 0)
+            {
+                Console.Error.WriteLine($"no level \"{args[0]}\" in the shape list");
+                return 2;
+            }
+            GameScene.Build(host.Scene, index);
+            if (!host.RunUntil(Aiming, 3000))
+            {
+                Console.Error.WriteLine("the aim never began");
+                return 1;
+            }
+            // The first aim's frames warm what they run; the measured aim is the second half.
+            host.RunFrames(Frames);
+            var idle = Measure("idle aim", host);
+
+            if (!AimAtFrontBrick(host))
+            {
+                Console.Error.WriteLine("the aim never came to its brick");
+                return 1;
+            }
+            // The window opens with the frame of the second tap.
+            host.PressNext(new Vec2(0.5f, 0.5f));
+            var strike = Measure("strike", host);
+            if (ModelPresenter.Instance!.AimedCube is null)
+            {
+                Console.Error.WriteLine("the aim missed its brick");
+                return 1;
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {name}, {ModelPresenter.Instance!.CurrentTotalCubeCount} bricks, {Frames} frames each"));
+            Console.WriteLine("window        main B/frame  all B/frame  frames allocating  most in a frame  gen0  gen1  gen2");
+            foreach (var w in new[] { empty, idle, strike })
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{w.Name,-12}  {w.MainBytes / Frames,12}  {w.AllBytes / Frames,11}  {w.FramesAllocating,17}  {w.MostInAFrame,15}  {w.Gen0,4}  {w.Gen1,4}  {w.Gen2,4}"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Plays the aim's first tap and runs on until the second would land it on the front brick nearest the
+    /// model's middle; each tap goes in the frame after the sweep reaches its line (the aim reads the press
+    /// before it moves on).
+    /// </summary>
+    private static bool AimAtFrontBrick(HeadlessHost host)
+    {
+        var presenter = ModelPresenter.Instance!;
+        var front = presenter.ModelCubes.Min(b => b.Position.Z);
+        var middle = presenter.ModelCenter with { Z = front };
+        var brick = presenter.ModelCubes.MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Position, middle))!;
+        var target = CameraPresenter.Instance!.MainCamera.WorldToViewportPoint(brick.Position - new System.Numerics.Vector3(0, 0, 0.5f));
+        var view = TargetView.Instance!;
+        Vec2 Aim() => view._moveAimRtsfm.AnchoredPosition / view.CanvasSize;
+        if (!host.RunUntil(() => MathF.Abs(Aim().X - target.X) < 0.004f, 1200))
+            return false;
+        host.PressNext(new Vec2(0.5f, 0.5f));
+        host.RunFrame();
+        return host.RunUntil(() => MathF.Abs(Aim().Y - target.Y) < 0.004f, 1200);
+    }
+
+    private static bool Aiming() => TargetView.Instance is { IsAvailable: true, CurrentClickState: TargetView.ClickState.ClickOnce };
+
+    private static Window Measure(string name, HeadlessHost host)
+    {
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        _samples?.Types.Clear();
+        var allStart = GC.GetTotalAllocatedBytes(precise: true);
+        long main = 0, most = 0;
+        var allocating = 0;
+        for (var i = 0; i < Frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            main += bytes;
+            most = Math.Max(most, bytes);
+            if (bytes > 0)
+                allocating++;
+        }
+        var all = GC.GetTotalAllocatedBytes(precise: true) - allStart;
+        if (_samples is not null)
+            lock (_samples.Types)
+                Console.WriteLine($"{name}: " + string.Join(", ", _samples.Types.OrderByDescending(t => t.Value).Take(12).Select(t => $"{t.Key} ×{t.Value}")));
+        return new Window(name, main, all, allocating, most,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+    }
+
+    private static int LevelIndex(HeadlessHost host, string? level, out string name)
+    {
+        var names = host.Scene.Resources.LoadJson<ModelShape>("shapes/_names").ShapeNames ?? [];
+        var sizes = names.Select(n => host.Scene.Resources.LoadJson<JsonData>("shapes/" + n).Blocks?.Length ?? 0).ToList();
+        var index = level is null ? sizes.IndexOf(sizes.Max()) : Array.IndexOf(names, level);
+        name = index >= 0 ? names[index] : "";
+        return index;
+    }
+
+    /// <summary>The runtime's allocation-tick events: the type of the object that crossed each ~100 KB.</summary>
+    private sealed class AllocationSamples : EventListener
+    {
+        public Dictionary<string, int> Types { get; } = [];
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!e.EventName!.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+                return;
+            var type = e.Payload![e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+            lock (Types)
+                Types[type] = Types.GetValueOrDefault(type) + 1;
+        }
+    }
+}
