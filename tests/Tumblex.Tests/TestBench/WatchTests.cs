@@ -114,4 +114,22 @@ public sealed class WatchTests : IDisposable
         var verdict = File.ReadAllText(LevelsWatch.VerdictPath(Assets, "tower"));
         Assert.StartsWith("fault: shapes/tower: 1 bricks would fall at once", verdict);
     }
+
+    [Fact]
+    public void Watching_a_name_that_is_no_level_of_the_names_file_is_refused_with_exit_2()
+    {
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, LevelsCommand.Run(["build", "--watch", "tower", "../secret", "--sources", Sources, "--assets", Assets]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal("not levels of the names file: ../secret" + Environment.NewLine, error.ToString());
+        Assert.False(Directory.Exists(Assets));
+    }
 }
