@@ -86,6 +86,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Time spent in contact and trigger callbacks (the game's code) since the frame began, in stopwatch ticks.</summary>
+    internal long CallbackTicks { get; set; }
+
     /// <summary>Engine bodies in the world (less the engine's own null body), for tests.</summary>
     internal int EngineBodyCount => _world is null ? 0 : _world.RigidBodies.Count - 1;
 
@@ -133,7 +136,9 @@ public sealed partial class PhysicsWorld
         _awakeAfterStep = world.RigidBodies.ActiveCount;
         WriteBack();
         FindTriggerEntries();
+        var dispatchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        CallbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - dispatchStart;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 namespace Pellix.Platform;
 
 /// <summary>
@@ -146,18 +147,25 @@ public sealed class Scene
     /// <summary>Runs one frame. <paramref name="render"/> is the host's drawing, called in the render slot.</summary>
     public void RunFrame(float unscaledDelta, double realTimeSinceStartup, Action? render = null)
     {
+        var frameStart = Stopwatch.GetTimestamp();
         Current = this;
         Time.BeginFrame(unscaledDelta, realTimeSinceStartup);
 
         _uiInput.BeginFrame();
+        var logicStart = Stopwatch.GetTimestamp();
         RunPendingStarts();
+        var physicsStart = Stopwatch.GetTimestamp();
+        Physics.CallbackTicks = 0;
         Physics.Simulate(Time.DeltaTime);
+        var physicsEnd = Stopwatch.GetTimestamp();
         RunUpdates();
         Tasks.ResumeFrame();
         Tweens.Advance();
+        var logicEnd = Stopwatch.GetTimestamp();
         render?.Invoke();
         Screen.Flush(ScreenDevice);
         InEndOfFramePhase = true;
+        var endOfFrameStart = Stopwatch.GetTimestamp();
         try
         {
             Tasks.ResumeEndOfFrame();
@@ -166,9 +174,18 @@ public sealed class Scene
         {
             InEndOfFramePhase = false;
         }
+        var endOfFrameEnd = Stopwatch.GetTimestamp();
         FlushDestroyQueue();
         Input.EndFrame();
+        var physics = physicsEnd - physicsStart - Physics.CallbackTicks;
+        var logic = logicEnd - logicStart - physics + (endOfFrameEnd - endOfFrameStart);
+        LastFrame = new FramePhases(Seconds(physics), Seconds(logic), Seconds(Stopwatch.GetTimestamp() - frameStart));
     }
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FramePhases LastFrame { get; private set; }
+
+    private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 
     /// <summary>Destroys every node now; the scene is empty afterwards.</summary>
     public void Clear()

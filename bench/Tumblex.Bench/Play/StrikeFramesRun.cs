@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pellix.Platform;
+using Pellix.Tumblex;
+using Vec2 = System.Numerics.Vector2;
+using Vec3 = System.Numerics.Vector3;
+
+namespace Pellix.Bench.Play;
+
+/// <summary>
+/// A measured run, not a BenchmarkDotNet benchmark: one whole ordinary strike and one whole perfect strike on a
+/// shipped level (the largest unless named), played in the game scene headless with real physics by scripted taps,
+/// timed frame by frame from the frame that takes the aim's second tap to the strike's end (the next aim, or the
+/// level decided). Each frame is split into physics, game logic and the rest; the baseline is the median frame of
+/// the aim sweeping before the strike.
+/// </summary>
+public static class StrikeFramesRun
+{
+    public const string Usage = "strike-frames [LEVEL]";
+    private const int BaselineFrames = 120;
+    private const int MaxStrikeFrames = 60 * 20;
+
+    private readonly record struct Frame(double Total, double Physics, double Logic)
+    {
+        public double Other => Total - Physics - Logic;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 1 || args is [['-', ..]])
+            return Refuse($"unknown or incomplete argument \"{string.Join(' ', args)}\" (usage: {Usage})");
+        Log.ToConsole = Environment.GetEnvironmentVariable("STRIKE_LOG") == "1";
+        var folder = Directory.CreateTempSubdirectory("tumblex-strike-frames-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new Settings(folder));
+            // The window steps physics on every core; so does this run.
+            host.Scene.Physics.Deterministic = false;
+            GameScene.Build(host.Scene);
+            host.RunFrame();
+            var loader = ModelLoader.Instance!;
+            loader.InitModelShape();
+            var names = loader.ShapeNames!;
+            var index = args.Length == 1 ? Array.IndexOf(names, args[0]) : LargestLevel(host.Scene, names);
+            if (index < 0)
+                return Refuse($"no level \"{args[0]}\" in the shape list");
+            var name = names[index];
+
+            var strikes = new List<(string Kind, List<Frame> Frames, double Baseline)>();
+            foreach (var kind in new[] { "ordinary", "perfect" })
+            {
+                // Each strike on a freshly built level, so the perfect one finds every brick standing.
+                ModelPresenter.Instance!.StartGameAt(index);
+                if (!host.RunUntil(Aiming, 3000))
+                    return Refuse($"level \"{name}\" never reached its aim");
+                var baseline = Median(Enumerable.Range(0, BaselineFrames).Select(_ => Timed(host)).Select(f => f.Total).ToList());
+                var frames = Strike(host, kind == "perfect");
+                if (frames is null)
+                    return Refuse($"the {kind} strike on \"{name}\" did not end within {MaxStrikeFrames} frames");
+                strikes.Add((kind, frames, baseline));
+            }
+
+            foreach (var (kind, frames, baseline) in strikes)
+            {
+                Console.WriteLine($"{kind} strike on {name}, {ModelPresenter.Instance!.CurrentTotalCubeCount} bricks; ms per frame: total, physics, logic, rest");
+                for (var i = 0; i < frames.Count; i++)
+                    Console.WriteLine(Invariant($"  {i + 1,4}: {frames[i].Total * 1e3,7:0.00} {frames[i].Physics * 1e3,7:0.00} {frames[i].Logic * 1e3,7:0.00} {frames[i].Other * 1e3,7:0.00}"));
+                var longest = frames.MaxBy(f => f.Total);
+                var part = new[] { ("physics", longest.Physics), ("game logic", longest.Logic), ("the rest", longest.Other) }.MaxBy(p => p.Item2);
+                var median = Median(frames.Select(f => f.Total).ToList());
+                Console.WriteLine(Invariant(
+                    $"  baseline (aim sweeping) median {baseline * 1e3:0.00} ms; median / baseline {median / baseline:0.0}x, longest / baseline {longest.Total / baseline:0.0}x"));
+                Console.WriteLine(Invariant(
+                    $"  longest frame {frames.IndexOf(longest) + 1}: physics {longest.Physics * 1e3:0.00}, logic {longest.Logic * 1e3:0.00}, rest {longest.Other * 1e3:0.00} ms, most in {part.Item1}"));
+            }
+            foreach (var (kind, frames, _) in strikes)
+            {
+                var totals = frames.Select(f => f.Total * 1e3).Order().ToList();
+                Console.WriteLine(Invariant(
+                    $"strike-frames {name} {kind}: frames {totals.Count}, median {Median(totals):0.00} ms, p99 {Percentile(totals, 0.99):0.00} ms, longest {totals[^1]:0.00} ms"));
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Plays one aim with two taps and times every frame from the second tap to the strike's end.</summary>
+    private static List<Frame>? Strike(HeadlessHost host, bool perfect)
+    {
+        var presenter = ModelPresenter.Instance!;
+        var target = TargetView.Instance!;
+        var camera = CameraPresenter.Instance!.MainCamera;
+        Vec2 Goal()
+        {
+            if (perfect)
+                return target._perfectAim.AnchoredPosition / target.CanvasSize;
+            // A front brick a third of the way up the model's middle column: the box leaves the rest standing.
+            var center = presenter.ModelCenter;
+            var goal = new Vec3(center.X, presenter.ModelSize.Y / 3, 0);
+            var brick = presenter.ModelCubes.MinBy(b => Vec3.DistanceSquared(b.Position * new Vec3(1, 1, 0), goal * new Vec3(1, 1, 0)) * 100 + b.Position.Z)!;
+            var v = camera.WorldToViewportPoint(brick.Position - new Vec3(0, 0, 0.5f));
+            return new Vec2(v.X, v.Y);
+        }
+        Vec2 Aim() => target._moveAimRtsfm.AnchoredPosition / target.CanvasSize;
+
+        if (!host.RunUntil(Near(() => Aim().X, () => Goal().X), 3000))
+            return null;
+        host.PressNext(new Vec2(0.5f, 0.5f));
+        host.RunFrame();
+        if (!host.RunUntil(Near(() => Aim().Y, () => Goal().Y), 3000))
+            return null;
+
+        var back = false;
+        void OnBack() => back = true;
+        ChainPresenter.Instance!.OnRecycle += OnBack;
+        host.PressNext(new Vec2(0.5f, 0.5f));
+        var frames = new List<Frame>();
+        try
+        {
+            do
+                frames.Add(Timed(host));
+            while (!(back && (Aiming() || presenter.CurrentGameState != GameState.None)) && frames.Count < MaxStrikeFrames);
+        }
+        finally
+        {
+            ChainPresenter.Instance!.OnRecycle -= OnBack;
+        }
+        return frames.Count < MaxStrikeFrames ? frames : null;
+    }
+
+    /// <summary>True in the frame the sweeping aim is nearest its goal: within half of its last step.</summary>
+    private static Func<bool> Near(Func<float> aim, Func<float> goal)
+    {
+        var last = float.NaN;
+        return () =>
+        {
+            var now = aim();
+            var step = float.IsNaN(last) ? 0 : MathF.Abs(now - last);
+            last = now;
+            return MathF.Abs(now - goal()) <= MathF.Max(0.002f, step * 0.5f);
+        };
+    }
+
+    private static Frame Timed(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        host.RunFrame();
+        var total = clock.Elapsed.TotalSeconds;
+        var phases = host.Scene.LastFrame;
+        return new Frame(total, phases.Physics, phases.Logic);
+    }
+
+    private static bool Aiming() =>
+        TargetView.Instance is { IsAvailable: true, CurrentClickState: TargetView.ClickState.ClickOnce };
+
+    private static int LargestLevel(Scene scene, string[] names)
+    {
+        var best = 0;
+        var most = -1;
+        for (var i = 0; i < names.Length; i++)
+        {
+            var count = scene.Resources.LoadJson<JsonData>("shapes/" + names[i]).Blocks?.Length ?? 0;
+            if (count > most)
+                (best, most) = (i, count);
+        }
+        return best;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static double Percentile(List<double> sorted, double share) =>
+        sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(share * sorted.Count) - 1)];
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine("strike-frames: " + message);
+        return 2;
+    }
+}
