@@ -16,6 +16,7 @@ public sealed class Input
     private bool _pointerPressed;
     private bool _pointerReleased;
     private bool _holdConsumed;
+    private Vec2? _injectedPress;
 
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
@@ -62,6 +63,12 @@ public sealed class Input
     public Vec2 ViewportToScreen(Vec2 viewport) =>
         new(viewport.X * ScreenWidth, (1f - viewport.Y) * ScreenHeight);
 
+    /// <summary>
+    /// Presses the primary pointer at a viewport point in the next frame the host feeds, as a player's press would:
+    /// for a player program driving the window. The host's own reading of the pointer is set aside for that frame.
+    /// </summary>
+    public void InjectPress(Vec2 viewportPoint) => _injectedPress = viewportPoint;
+
     /// <summary>Sets this frame's state; hosts call it once before each frame. A press also counts as held this frame.</summary>
     public void Feed(int screenWidth, int screenHeight, Vec2 pointerScreen, bool pressed, bool held,
         IReadOnlyList<Key> keysDown, IReadOnlyList<Key> keysPressed,
@@ -69,6 +76,12 @@ public sealed class Input
     {
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
+        if (_injectedPress is { } injected)
+        {
+            pointerScreen = ViewportToScreen(injected);
+            pressed = true;
+            _injectedPress = null;
+        }
         PointerScreenPosition = pointerScreen;
         var wasHeld = PointerHeld;
         _pointerPressed = pressed;

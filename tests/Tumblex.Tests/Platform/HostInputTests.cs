@@ -58,6 +58,31 @@ public sealed class HostInputTests : IDisposable
     }
 
     [Fact]
+    public void An_injected_press_lands_once_in_the_next_frame_where_it_was_aimed_and_a_button_there_takes_it()
+    {
+        var positions = new List<Vec2>();
+        _host.Scene.CreateNode("positions").AddComponent(new PositionRecorder(positions));
+        _host.RunFrame();
+        _host.Scene.Input.InjectPress(new Vec2(0.25f, 0.75f));
+        _host.RunFrames(3);
+
+        Assert.Equal(["", "PH", "R", ""], _recorder.Frames);
+        Assert.Equal(new Vec2(0.25f, 0.75f), positions[1]);
+
+        var canvas = _host.Scene.CreateNode("canvas").AddComponent<Canvas>();
+        var button = canvas.Node.CreateChild("button");
+        button.AddComponent<UiRect>().Size = new Vec2(300, 300);
+        var clicks = 0;
+        button.AddComponent<UiButton>().OnClick += () => clicks++;
+        _host.RunFrame();
+        _host.Scene.Input.InjectPress(new Vec2(0.5f, 0.5f));
+        _host.RunFrame();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal("H", _recorder.Frames[^1]);
+    }
+
+    [Fact]
     public void Keys_and_gamepad_buttons_report_press_hold_and_release_edges()
     {
         _host.HoldKey(Key.Space, 2, 3);
