@@ -18,6 +18,7 @@ public static class Program
 
     internal const string Usage =
         "usage: Tumblex [--scene NAME] [--level N] [--headless] [--frames N] [--screenshot PATH] [--tour DIR] [--watch]\n"
+        + "               [--autoplay SKILL [--count N] [--seed N]]\n"
         + "  --scene NAME       the scene to run (default " + DefaultScene + ")\n"
         + "  --level N          open level index N of the game at once, on a settings store of its own\n"
         + "  --headless         run without a window: N frames (default 60), then exit\n"
@@ -25,10 +26,15 @@ public static class Program
         + "  --screenshot PATH  write the window's last frame (of N, default 60) to PATH as PNG, then exit\n"
         + "  --tour DIR         with --scene model-bench: a picture of every level and a contact sheet into DIR, then exit\n"
         + "  --watch            with --scene model-bench: show the repository's level files, rebuilt as they change\n"
+        + "  --autoplay SKILL   a bot plays the game (best, sharp or casual) on a settings store of its own\n"
+        + "  --count N          with --headless --autoplay: play N levels as fast as possible, a line for each\n"
+        + "  --seed N           the seed of the casual bot's timing error (default 1)\n"
         + "  --help             show this and exit";
 
     internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help, int? Level = null,
-        string? Tour = null, bool Watch = false);
+        string? Tour = null, bool Watch = false, AutoplaySkill? Autoplay = null, int? Count = null, int? Seed = null);
+
+    private const int DefaultSeed = 1;
 
     public static int Main(string[] args)
     {
@@ -42,13 +48,25 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (options.Autoplay is { } skill && options.Headless)
+            return AutoplayRun.Headless(skill, options.Count ?? 1, options.Level, options.Seed ?? DefaultSeed, Console.Out);
         var build = Scenes[options.Scene];
-        // A level opened by number plays on a store of its own: the player's saved progress stays as it is.
-        var levelStore = options.Level is null ? null : Directory.CreateTempSubdirectory("tumblex-level-").FullName;
+        if (options.Level is not null)
+            build = scene => GameScene.Build(scene, options.Level);
+        if (options.Autoplay is { } demo)
+        {
+            var game = build;
+            build = scene =>
+            {
+                game(scene);
+                AutoPlayer.Add(scene, demo, options.Seed ?? DefaultSeed, scene.Input.InjectPress);
+            };
+        }
+        // A level opened by number, or a bot's game, plays on a store of its own: the player's saved progress stays as it is.
+        var levelStore = options.Level is null && options.Autoplay is null ? null : Directory.CreateTempSubdirectory("tumblex-level-").FullName;
         try
         {
-            return Run(options, levelStore is null ? build : scene => GameScene.Build(scene, options.Level),
-                new Settings(levelStore ?? Settings.DefaultFolder));
+            return Run(options, build, new Settings(levelStore ?? Settings.DefaultFolder));
         }
         finally
         {
@@ -134,7 +152,7 @@ public static class Program
                 options = options with { Watch = true };
                 continue;
             }
-            if (name is not ("--scene" or "--frames" or "--screenshot" or "--level" or "--tour"))
+            if (name is not ("--scene" or "--frames" or "--screenshot" or "--level" or "--tour" or "--autoplay" or "--count" or "--seed"))
                 return $"unknown argument \"{name}\" (--help lists the arguments)";
             if (i + 1 >= args.Length)
                 return $"{name} needs a value (--help lists the arguments)";
@@ -150,6 +168,22 @@ public static class Program
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
                         return $"--level \"{value}\": the level index must be a whole number";
                     options = options with { Level = level };
+                    break;
+                case "--autoplay":
+                    if (!Enum.TryParse<AutoplaySkill>(value, ignoreCase: true, out var skill) || !Enum.IsDefined(skill)
+                        || value != value.ToLowerInvariant())
+                        return $"--autoplay \"{value}\": the skills are best, sharp and casual";
+                    options = options with { Autoplay = skill };
+                    break;
+                case "--count":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                        return $"--count \"{value}\": the number of levels must be a whole number from 1 to {int.MaxValue}";
+                    options = options with { Count = count };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return $"--seed \"{value}\": the seed must be a whole number";
+                    options = options with { Seed = seed };
                     break;
                 case "--tour":
                     if (PathFault(value, folder: true) is { } tourFault)
@@ -170,6 +204,14 @@ public static class Program
         }
         if (options.Level is not null && options.Scene != "game")
             return "--level opens a level of the game scene; leave out --scene " + options.Scene;
+        if (options.Autoplay is not null && options.Scene != "game")
+            return "--autoplay plays the game scene; leave out --scene " + options.Scene;
+        if ((options.Count is not null || options.Seed is not null) && options.Autoplay is null)
+            return (options.Count is not null ? "--count" : "--seed") + " goes with --autoplay";
+        if (options.Count is not null && !options.Headless)
+            return "--count plays levels headless; add --headless (in the window the bot plays on until it is closed)";
+        if (options.Autoplay is not null && options.Headless && options.Frames is not null)
+            return "--frames: a headless bot plays --count levels; leave out --frames";
         if (options.Headless && options.Screenshot is not null)
             return "--screenshot needs the window; leave out --headless";
         foreach (var (flag, given) in new[] { ("--tour", options.Tour is not null), ("--watch", options.Watch) })
