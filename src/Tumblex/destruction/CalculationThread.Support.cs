@@ -22,7 +22,7 @@ public sealed partial class CalculationThread
     /// <summary>As above; stops early when <paramref name="context"/> asks, and can take the reported records out of the list.</summary>
     internal static List<TsfmPosition> FindUnstickys2(List<TsfmPosition>? modelCubes, WorkerContext? context, bool removeReported)
     {
-        if (modelCubes is null || modelCubes.Count == 0)
+        if (modelCubes is null || modelCubes.Count == 0 || context?.StopRequested == true)
             return [];
         var climb = new StoreyClimb(modelCubes, context);
         climb.ClimbAll();

@@ -97,6 +97,8 @@ public sealed partial class CalculationThread
         List<TsfmPosition> upFallCubes, WorkerContext? context)
     {
         RemoveRecords(cubes, [.. explodeCubes, .. upFallCubes]);
+        if (context?.StopRequested == true)
+            return [];
         var unstickys = FindUnstickys2(cubes, context, removeReported: true);
         if (context?.StopRequested == true)
             return unstickys;

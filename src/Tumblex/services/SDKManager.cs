@@ -6,6 +6,8 @@ namespace Pellix.Tools;
 /// <summary>
 /// Process-wide start-up: frame pacing, smoothed tweens, the social SDK and analytics. Reports each level
 /// attempt to the analytics service. The scene builder gives it the two services.
+/// It lasts as long as the process with no keep-alive of its own: a process runs one scene (picked with
+/// --scene), so there is never a scene change for it to outlive.
 /// </summary>
 public class SDKManager : Singleton<SDKManager>
 {
