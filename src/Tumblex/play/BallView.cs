@@ -100,12 +100,7 @@ public class BallView : Singleton<BallView>
         if (explode is null)
             Log.Error("BallView: the strike's explode list did not arrive in time; nothing blows apart");
         else
-            for (var i = 0; i < explode.Count; i++)
-            {
-                var cube = explode[i];
-                presenter.ModelCubes.Remove(cube);
-                execBoom(cube);
-            }
+            Blast(presenter.ModelCubes, explode);
         // The chain and the aim marker read the standing bricks, so they hear of the contact only now.
         OnCollideBrick?.Invoke(brick);
         yield return Wait.Seconds(BoomToFallSeconds);
@@ -123,6 +118,15 @@ public class BallView : Singleton<BallView>
             yield return _ctExecCubesFall;
         }
         CheckFinish();
+    }
+
+    /// <summary>Blows the list apart and takes it out of the standing bricks in one pass (a strike can hold thousands).</summary>
+    private void Blast(List<SceneNode> standing, List<SceneNode> explode)
+    {
+        var blown = new HashSet<SceneNode>(explode);
+        standing.RemoveAll(blown.Contains);
+        for (var i = 0; i < explode.Count; i++)
+            execBoom(explode[i]);
     }
 
     private IEnumerator IEExecCubesFall(List<SceneNode> fallCubes)
