@@ -15,10 +15,17 @@ internal static class BrickMesh
     {
         private float[] _positions = new float[1024 * 12];
         private float[] _normals = new float[1024 * 12];
+        private float[] _edgeCoords = new float[1024 * 16];
         private ushort[] _indices = new ushort[1024 * 6];
 
         public ReadOnlySpan<float> Positions => _positions.AsSpan(0, VertexCount * 3);
         public ReadOnlySpan<float> Normals => _normals.AsSpan(0, VertexCount * 3);
+
+        /// <summary>
+        /// Per vertex, where it lies in brick units (x, y, z, 0): brick borders are at halves. On the grid that is the
+        /// position itself; a cube off the grid carries its own corners (±0.5), so its edges are drawn where they are.
+        /// </summary>
+        public ReadOnlySpan<float> EdgeCoords => _edgeCoords.AsSpan(0, VertexCount * 4);
         public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, FaceCount * 6);
         public int FaceCount { get; private set; }
         public int VertexCount => FaceCount * 4;
@@ -26,12 +33,15 @@ internal static class BrickMesh
         /// <summary>How many unit cube faces the rectangles cover.</summary>
         public int UnitFaces { get; private set; }
 
-        public void AddFace(ReadOnlySpan<Vec3> corners, Vec3 normal, int unitFaces = 1)
+        public void AddFace(ReadOnlySpan<Vec3> corners, Vec3 normal, int unitFaces = 1) => AddFace(corners, corners, normal, unitFaces);
+
+        public void AddFace(ReadOnlySpan<Vec3> corners, ReadOnlySpan<Vec3> edgeCorners, Vec3 normal, int unitFaces = 1)
         {
             if ((FaceCount + 1) * 12 > _positions.Length)
             {
                 Array.Resize(ref _positions, _positions.Length * 2);
                 Array.Resize(ref _normals, _normals.Length * 2);
+                Array.Resize(ref _edgeCoords, _edgeCoords.Length * 2);
                 Array.Resize(ref _indices, _indices.Length * 2);
             }
             var v = VertexCount;
@@ -44,6 +54,11 @@ internal static class BrickMesh
                 _normals[k] = normal.X;
                 _normals[k + 1] = normal.Y;
                 _normals[k + 2] = normal.Z;
+                var e = (v + i) * 4;
+                _edgeCoords[e] = edgeCorners[i].X;
+                _edgeCoords[e + 1] = edgeCorners[i].Y;
+                _edgeCoords[e + 2] = edgeCorners[i].Z;
+                _edgeCoords[e + 3] = 0;
             }
             var j = FaceCount * 6;
             _indices[j] = (ushort)v;
@@ -59,7 +74,7 @@ internal static class BrickMesh
 
     // The six faces of a unit cube: outward normal and two edge axes with u × v = n, so the corners
     // -u-v, +u-v, +u+v, -u+v run counter-clockwise seen from outside.
-    private static readonly (Int3 Normal, Int3 U, Int3 V)[] Faces =
+    internal static readonly (Int3 Normal, Int3 U, Int3 V)[] Faces =
     [
         (new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)),
         (new(-1, 0, 0), new(0, 0, 1), new(0, 1, 0)),
@@ -108,6 +123,7 @@ internal static class BrickMesh
     {
         var chunks = new List<Chunk>();
         Span<Vec3> corners = stackalloc Vec3[4];
+        Span<Vec3> local = stackalloc Vec3[4];
 
         // Visible grid faces, by direction and plane, as (u, v) cells of that plane.
         var planes = new Dictionary<(int Face, int Plane), List<(int U, int V)>>();
@@ -131,11 +147,13 @@ internal static class BrickMesh
             {
                 var centre = n.ToVec3() * 0.5f;
                 var (hu, hv) = (u.ToVec3() * 0.5f, v.ToVec3() * 0.5f);
-                corners[0] = Vec3.Transform(centre - hu - hv, world);
-                corners[1] = Vec3.Transform(centre + hu - hv, world);
-                corners[2] = Vec3.Transform(centre + hu + hv, world);
-                corners[3] = Vec3.Transform(centre - hu + hv, world);
-                ChunkFor(chunks).AddFace(corners, Vec3.Normalize(Vec3.TransformNormal(n.ToVec3(), world)));
+                local[0] = centre - hu - hv;
+                local[1] = centre + hu - hv;
+                local[2] = centre + hu + hv;
+                local[3] = centre - hu + hv;
+                for (var i = 0; i < 4; i++)
+                    corners[i] = Vec3.Transform(local[i], world);
+                ChunkFor(chunks).AddFace(corners, local, Vec3.Normalize(Vec3.TransformNormal(n.ToVec3(), world)));
             }
         }
 

@@ -28,7 +28,7 @@ internal sealed unsafe class GpuResources : IDisposable
             foreach (var instanced in new[] { false, true })
                 _programs[(name, instanced)] = new Program(name, instanced);
 
-        _meshes[MeshKind.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[MeshKind.Cube] = Upload(MeshShapes.Cube());
         _meshes[MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[MeshKind.Quad] = Upload(MeshShapes.Quad());
         _meshes[MeshKind.ChainLink] = Upload(MeshShapes.ChainLink());
@@ -81,6 +81,8 @@ internal sealed unsafe class GpuResources : IDisposable
         var mesh = new Mesh { VertexCount = data.Positions.Length / 3, TriangleCount = data.Indices.Length / 3 };
         mesh.Vertices = Copy(data.Positions);
         mesh.Normals = Copy(data.Normals);
+        if (data.EdgeCoords is not null)
+            mesh.Tangents = Copy<float>(data.EdgeCoords);
         mesh.Indices = Copy(data.Indices);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
@@ -91,6 +93,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var mesh = new Mesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.FaceCount * 2 };
         mesh.Vertices = Copy(chunk.Positions);
         mesh.Normals = Copy(chunk.Normals);
+        mesh.Tangents = Copy(chunk.EdgeCoords);
         mesh.Indices = Copy(chunk.Indices);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

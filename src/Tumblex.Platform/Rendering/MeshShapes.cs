@@ -3,7 +3,30 @@ namespace Pellix.Platform;
 /// <summary>Vertex data of the built-in meshes that Raylib has no generator for.</summary>
 internal static class MeshShapes
 {
-    internal sealed record Data(float[] Positions, float[] Normals, ushort[] Indices);
+    /// <summary>A mesh's vertices (x, y, z), normals, triangles and, for the brick shader's edges, brick-unit coordinates (x, y, z, 0) or null.</summary>
+    internal sealed record Data(float[] Positions, float[] Normals, ushort[] Indices, float[]? EdgeCoords = null);
+
+    /// <summary>A unit cube, 24 vertices (flat faces), carrying its own corners as edge coordinates, wound as the merged bricks are.</summary>
+    public static Data Cube()
+    {
+        var positions = new List<float>();
+        var normals = new List<float>();
+        var edges = new List<float>();
+        var indices = new List<ushort>();
+        foreach (var (n, u, v) in BrickMesh.Faces)
+        {
+            var (nv, hu, hv) = (n.ToVec3(), u.ToVec3() * 0.5f, v.ToVec3() * 0.5f);
+            var first = (ushort)(positions.Count / 3);
+            foreach (var p in (ReadOnlySpan<Vec3>)[nv * 0.5f - hu - hv, nv * 0.5f + hu - hv, nv * 0.5f + hu + hv, nv * 0.5f - hu + hv])
+            {
+                positions.AddRange([p.X, p.Y, p.Z]);
+                normals.AddRange([nv.X, nv.Y, nv.Z]);
+                edges.AddRange([p.X, p.Y, p.Z, 0]);
+            }
+            indices.AddRange([first, (ushort)(first + 1), (ushort)(first + 2), first, (ushort)(first + 2), (ushort)(first + 3)]);
+        }
+        return new Data([.. positions], [.. normals], [.. indices], [.. edges]);
+    }
 
     /// <summary>1 × 1 in the xy plane, facing −z (towards a camera that looks along +z at it).</summary>
     public static Data Quad() => new(

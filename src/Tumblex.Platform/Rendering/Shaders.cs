@@ -18,6 +18,7 @@ internal static class Shaders
         (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexTangent;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #endif
@@ -28,9 +29,14 @@ internal static class Shaders
         uniform float lit;
         out vec4 shade;
         out float height;
+        out vec4 edgeCoord;
+        out vec3 edgeNormal;
 
         void main()
         {
+            // Brick-unit coordinates in the mesh's own space, so the edges turn with a spinning brick.
+            edgeCoord = vertexTangent;
+            edgeNormal = vertexNormal;
         #ifdef INSTANCED
             mat4 model = instanceTransform;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
@@ -49,6 +55,8 @@ internal static class Shaders
         ? """
             in vec4 shade;
             in float height;
+            in vec4 edgeCoord;
+            in vec3 edgeNormal;
             uniform vec4 _TopColor;
             uniform vec4 _BottomColor;
             uniform float _TopPosY;
@@ -56,13 +64,33 @@ internal static class Shaders
             uniform float _UseColor;
             out vec4 finalColor;
 
+            // A thin darkening towards each brick's borders (at halves of the brick coordinates) across the face's
+            // two in-plane axes. It keeps at least a pixel's width near by and fades out where a brick is only a few
+            // pixels wide, so far models show no moire. A mesh without the coordinates (w = 1) gets none.
+            float edge()
+            {
+                if (edgeCoord.w > 0.5)
+                    return 1.0;
+                vec3 n = abs(edgeNormal);
+                vec3 d = 0.5 - abs(fract(edgeCoord.xyz + 0.5) - 0.5);
+                vec3 px = fwidth(edgeCoord.xyz);
+                // The axis along the normal has no border on this face.
+                vec2 dist = n.x > 0.5 ? d.yz : (n.y > 0.5 ? d.xz : d.xy);
+                vec2 foot = n.x > 0.5 ? px.yz : (n.y > 0.5 ? px.xz : px.xy);
+                float pixel = max(foot.x, foot.y);
+                float width = max(0.045, 1.2 * pixel);
+                float line = 1.0 - smoothstep(0.0, width, min(dist.x, dist.y));
+                float fade = 1.0 - smoothstep(0.12, 0.3, pixel);
+                return 1.0 - 0.32 * line * fade;
+            }
+
             void main()
             {
                 // shade carries the light times _Color; without a _Color the gradient takes its place.
                 float span = _TopPosY - _BottomPosY;
                 float t = abs(span) < 1e-5 ? 1.0 : clamp((height - _BottomPosY) / span, 0.0, 1.0);
                 vec3 gradient = mix(_BottomColor.rgb, _TopColor.rgb, t) * shade.rgb;
-                finalColor = vec4(mix(gradient, shade.rgb, _UseColor), 1.0);
+                finalColor = vec4(mix(gradient, shade.rgb, _UseColor) * edge(), 1.0);
             }
             """
         : """

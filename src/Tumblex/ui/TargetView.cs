@@ -70,6 +70,9 @@ public class TargetView : Singleton<TargetView>
 
     protected override void Update()
     {
+        // The camera may still be flying in when the marker is first shown: it keeps to its brick on screen.
+        if (_perfectAim.Node.ActiveInHierarchy)
+            PlacePerfectAim();
         if (!_isAvailable || !TapKeys.IsAimTap(Scene.Input))
             return;
         switch (_currentClickState)
@@ -160,6 +163,11 @@ public class TargetView : Singleton<TargetView>
         if (!IsPerfectAvailable)
             return;
         _perfectAim.Node.SetActive(true);
+        PlacePerfectAim();
+    }
+
+    private void PlacePerfectAim()
+    {
         var camera = Singleton<CameraPresenter>.Instance?.MainCamera;
         var model = Singleton<ModelPresenter>.Instance;
         if (camera is null || model is null)

@@ -314,6 +314,12 @@ public sealed class TargetViewTests
         Assert.True(marker.Node.ActiveSelf);
         Assert.Equal(new Vec2(v.X, v.Y) * ui.Target.CanvasSize, marker.AnchoredPosition);
 
+        // The camera still moving (its entrance flight): the marker keeps to the point on screen.
+        camera.Node.Position = new Vec3(3, 6, -18);
+        ui.Host.RunFrame();
+        v = camera.WorldToViewportPoint(model.PerfectPoint);
+        Assert.Equal(new Vec2(v.X, v.Y) * ui.Target.CanvasSize, marker.AnchoredPosition);
+
         ui.Target.StartTarget();
         Assert.False(marker.Node.ActiveSelf);
         ui.Target.IsPerfectAvailable = false;

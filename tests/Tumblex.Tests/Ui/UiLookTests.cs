@@ -36,7 +36,7 @@ public sealed class UiLookTests : IDisposable
             ("aim-horizontal", AimHorizontal, 40, (_, image) => AssertAimDrawn(image)),
             ("aim-vertical", AimVertical, 30, (_, image) => AssertAimDrawn(image)),
             ("missed", Missed, 20, CheckMissed),
-            ("perfect", Perfect, 30, CheckPerfect),
+            ("perfect", Perfect, 80, CheckPerfect),
             ("success", scene => Panel(scene, () => UIPresenter.Instance!.ShowSuccess()), 40,
                 (scene, image) => AssertPanel(scene.FindFirst<SuccessView>()!, image)),
             ("failure", scene => Panel(scene, () => UIPresenter.Instance!.ShowFailure()), 40,
@@ -49,7 +49,15 @@ public sealed class UiLookTests : IDisposable
             GameScene.Build(host.Scene);
             host.Run(host.Scene.Time.FrameCount + 3);
             Assert.Equal((width, height), (host.Scene.Input.ScreenWidth, host.Scene.Input.ScreenHeight));
-            pose?.Invoke(host.Scene);
+            if (pose is not null)
+            {
+                // Past the start screen into the first level, until its aim runs.
+                host.Scene.FindFirst<StartView>()!._startBtn.Click();
+                for (var i = 0; i < 600 && !TargetView.Instance!.IsAvailable; i++)
+                    host.Run(host.Scene.Time.FrameCount + 1);
+                Assert.True(TargetView.Instance!.IsAvailable, name);
+                pose(host.Scene);
+            }
             Assert.True(host.Run(host.Scene.Time.FrameCount + frames, path), name);
             var image = Raylib.LoadImage(path);
             try
@@ -61,24 +69,6 @@ public sealed class UiLookTests : IDisposable
                 Raylib.UnloadImage(image);
             }
         }
-    }
-
-    /// <summary>Past the start screen with the first level built and the camera at its start view.</summary>
-    private static void Play(Scene scene)
-    {
-        scene.FindFirst<StartView>()!._startBtn.Click();
-        var loader = ModelLoader.Instance!;
-        loader.InitModelShape();
-        loader.InitModelColors();
-        loader.OnModelSizeCenter = (size, _, perfect) =>
-        {
-            var camera = CameraPresenter.Instance!;
-            camera.InitCenterZDistance(size / 2);
-            camera.SetCameraRot();
-            camera.SetCameraStartPosRot();
-            ModelPresenter.Instance!.PerfectPoint = perfect;
-        };
-        loader.CreateModel();
     }
 
     private static Color At(Image image, Vec2 screen) => Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
@@ -95,15 +85,11 @@ public sealed class UiLookTests : IDisposable
 
     private static void AimHorizontal(Scene scene)
     {
-        Play(scene);
-        TargetView.Instance!.ReStartTarget();
     }
 
     private static void AimVertical(Scene scene)
     {
-        Play(scene);
         var target = TargetView.Instance!;
-        target.ReStartTarget();
         target.StopHorizontal();
         target.StartVertical();
     }
@@ -124,9 +110,7 @@ public sealed class UiLookTests : IDisposable
 
     private static void Missed(Scene scene)
     {
-        Play(scene);
         var target = TargetView.Instance!;
-        target.StartTarget();
         target.StopHorizontal();
         target.ShowMissedAndRestart();
     }
@@ -144,8 +128,6 @@ public sealed class UiLookTests : IDisposable
 
     private static void Perfect(Scene scene)
     {
-        Play(scene);
-        TargetView.Instance!.ReStartTarget();
     }
 
     private static void CheckPerfect(Scene scene, Image image)
@@ -160,7 +142,6 @@ public sealed class UiLookTests : IDisposable
 
     private static void Panel(Scene scene, Action open)
     {
-        Play(scene);
         open();
     }
 
