@@ -117,13 +117,19 @@ public class ModelLoader : Singleton<ModelLoader>
         _ctCreateModel = StartTask(IECreateModel());
     }
 
-    /// <summary>Destroys every brick of the model and empties the brick list; a build still running stops.</summary>
+    /// <summary>
+    /// Destroys every brick of the model at once and empties the brick list; a build still running stops. At once, so the
+    /// level change can reclaim the old model's memory before the next model is built.
+    /// </summary>
     public void ClearModel()
     {
         StopTask(_ctCreateModel);
         if (_modelParentGo.IsAlive())
-            foreach (var child in _modelParentGo!.Children.ToArray())
-                child.Destroy();
+        {
+            var bricks = _modelParentGo!.Children;
+            for (var i = bricks.Count - 1; i >= 0; i--)
+                bricks[i].DestroyImmediate();
+        }
         _cubes.Clear();
     }
 
