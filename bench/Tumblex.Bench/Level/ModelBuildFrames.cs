@@ -32,14 +32,28 @@ public static class ModelBuildFrames
             else
                 return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
         }
-        using var capture = Log.StartCapture();
         using var host = NewHost(assets is null ? Resources.Default : new Resources(assets));
+        try
+        {
+            return Measure(host, level);
+        }
+        finally
+        {
+            Directory.Delete(host.Scene.Settings.Folder, recursive: true);
+        }
+    }
+
+    private static int Measure(HeadlessHost host, string? level)
+    {
         var loader = host.Scene.FindFirst<ModelLoader>()!;
-        loader.InitModelShape();
-        loader.InitModelColors();
-        // A broken shape list or colour table would leave every build without bricks.
-        if (capture.Lines.FirstOrDefault(l => l.Level == Log.Level.Error) is { Text: { } fault })
-            return Refuse(fault);
+        using (var capture = Log.StartCapture())
+        {
+            loader.InitModelShape();
+            loader.InitModelColors();
+            // A broken shape list or colour table would leave every build without bricks.
+            if (capture.Lines.FirstOrDefault(l => l.Level == Log.Level.Error) is { Text: { } fault })
+                return Refuse(fault);
+        }
         var names = loader.ShapeNames!;
         int index;
         try
@@ -83,7 +97,6 @@ public static class ModelBuildFrames
             + $"the widest layer's frame {medians[layers.IndexOf(widest)]:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  baseline, a frame creating {widest} bare nodes: {Median(baseline):0.00} ms; widest layer's frame / baseline = {medians[layers.IndexOf(widest)] / Median(baseline):0.0}x"));
-        Directory.Delete(host.Scene.Settings.Folder, recursive: true);
         return 0;
     }
 
