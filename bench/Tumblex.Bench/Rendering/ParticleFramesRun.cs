@@ -6,7 +6,7 @@ namespace Pellix.Bench.Rendering;
 
 /// <summary>
 /// A measured run: whole window frames (update, draw, present) with 5,000 live particles in view against
-/// empty frames of the same scene, in alternating rounds of one process. A third case turns the camera
+/// empty frames of the same scene, in many short alternating rounds of one process (so a busy machine weighs on every case alike). A third case turns the camera
 /// away from the particles: they are still updated, written and sent to the GPU, but cover no pixels, which
 /// tells our own cost from the software rasteriser's fill. Needs a display: run under xvfb-run.
 /// Run: dotnet run -c Release -- particles [screenshot.png]
@@ -14,9 +14,9 @@ namespace Pellix.Bench.Rendering;
 internal static class ParticleFramesRun
 {
     private const int Particles = 5_000;
-    private const int Rounds = 6;
-    private const int WarmUps = 20;
-    private const int Frames = 120;
+    private const int Rounds = 30;
+    private const int WarmUps = 5;
+    private const int Frames = 24;
 
     public static int Run(string[] args)
     {
