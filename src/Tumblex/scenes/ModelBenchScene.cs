@@ -38,8 +38,8 @@ public static class ModelBenchScene
         return watch;
     }
 
-    /// <summary>The camera, plate, model builder and UI that both benches share.</summary>
-    internal static TestUIPresenter BuildBench(Scene scene)
+    /// <summary>The camera, plate, model builder and UI that both benches share; returns the model builder.</summary>
+    internal static LoadJsons BuildBench(Scene scene)
     {
         var camera = scene.CreateNode("Main Camera").AddComponent<Camera>();
         camera.Node.AddComponent<Pellix.Tools.FaceTo>();
@@ -55,10 +55,11 @@ public static class ModelBenchScene
         loader._plateTsfm = plate;
         loader._cameraTsfm = camera.Node;
 
-        return BuildUi(scene);
+        BuildUi(scene);
+        return loader;
     }
 
-    private static TestUIPresenter BuildUi(Scene scene)
+    private static void BuildUi(Scene scene)
     {
         var canvas = scene.CreateNode("Canvas").AddComponent<Canvas>().Node;
         var ui = canvas.AddComponent<TestUIPresenter>();
@@ -91,7 +92,6 @@ public static class ModelBenchScene
         Text(Rect(win, "Win Text", new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(760, 150)), "Cleared!", 110, Ink);
         ui._winNextBtn = Button(win, "Win Next Button", "Next", new Vec2(0.5f, 0), new Vec2(0, 60));
         ui._winPnl = win;
-        return ui;
     }
 
     private static (UiSlider, UiText) SliderColumn(SceneNode panel, string axis, float x)

@@ -15,8 +15,7 @@ public static class StrikeBenchScene
     {
         scene.Build(() =>
         {
-            ModelBenchScene.BuildBench(scene);
-            scene.FindAll<LoadJsons>().First()._plateTsfm.AddComponent<PlateCollision>();
+            ModelBenchScene.BuildBench(scene)._plateTsfm.AddComponent<PlateCollision>();
 
             var box = scene.CreateNode("CollideRangeBox");
             box.AddComponent<MeshRenderer>().Material = new Material("Lit/Diffuse") { Color = new Rgba(1, 0.3f, 0.2f, 0.25f) };
