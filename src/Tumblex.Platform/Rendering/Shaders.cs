@@ -80,7 +80,7 @@ internal static class Shaders
                 float pixel = max(foot.x, foot.y);
                 float width = max(0.045, 1.2 * pixel);
                 float line = 1.0 - smoothstep(0.0, width, min(dist.x, dist.y));
-                float fade = 1.0 - smoothstep(0.12, 0.3, pixel);
+                float fade = 1.0 - smoothstep(0.07, 0.22, pixel);
                 return 1.0 - 0.32 * line * fade;
             }
 

@@ -43,6 +43,7 @@ public class TargetView : Singleton<TargetView>
     private TweenHandle? _lineVerticalAlphaOffTweener;
     private TweenHandle? _aimatAlphaOffTweener;
     private TweenHandle? _missedTweener;
+    private TweenHandle? _tapPunchTweener;
 
     public bool IsAvailable
     {
@@ -79,12 +80,14 @@ public class TargetView : Singleton<TargetView>
         {
             case ClickState.ClickOnce:
                 Singleton<SoundPresenter>.Instance?.PlayClick();
+                PunchCircle();
                 _horizontalTweener?.Kill();
                 StartVertical();
                 _currentClickState = ClickState.ClickTwice;
                 break;
             case ClickState.ClickTwice:
                 Singleton<SoundPresenter>.Instance?.PlayClick();
+                PunchCircle();
                 _verticalTweener?.Kill();
                 var points = AimPoints();
                 OnAimedAt?.Invoke(points);
@@ -205,6 +208,15 @@ public class TargetView : Singleton<TargetView>
     public void StopVertical() => _verticalTweener?.Kill();
 
     public void StopMissedTweener() => _missedTweener?.Kill();
+
+    /// <summary>The circle jumps a little at each accepted tap, so the player sees it was taken.</summary>
+    private void PunchCircle()
+    {
+        _tapPunchTweener?.Kill();
+        var circle = _aimCircle.Node;
+        circle.LocalScale = new Vec3(1.35f, 1.35f, 1);
+        _tapPunchTweener = circle.TweenScale(Vec3.One, 0.25f).SetEase(Ease.OutBack);
+    }
 
     /// <summary>The canvas size, the lines that span it and the base speed that makes a leg last the base duration.</summary>
     private void Measure()
