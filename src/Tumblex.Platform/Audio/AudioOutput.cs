@@ -19,7 +19,29 @@ public sealed class AudioOutput
     /// <summary>The names of the clips played, in order.</summary>
     public IEnumerable<string> PlayedClips => _events.Where(e => e.Action == AudioAction.Play).Select(e => e.Clip);
 
-    internal RaylibAudio? Device { get; set; }
+    private bool _muted;
+    private RaylibAudio? _device;
+
+    internal RaylibAudio? Device
+    {
+        get => _device;
+        set
+        {
+            _device = value;
+            _device?.SetMuted(_muted);
+        }
+    }
+
+    /// <summary>Silences the device: players still play, stop and report as they would, unheard.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            _device?.SetMuted(value);
+        }
+    }
 
     internal void Play(AudioPlayer player)
     {

@@ -61,6 +61,8 @@ internal sealed class RaylibAudio : IDisposable
             Raylib.StopSound(entry.Sound);
     }
 
+    public void SetMuted(bool muted) => Raylib.SetMasterVolume(muted ? 0 : 1);
+
     public void RestartIfEnded(AudioPlayer player)
     {
         if (_sounds.TryGetValue(player, out var entry) && !Raylib.IsSoundPlaying(entry.Sound))

@@ -11,7 +11,7 @@ namespace Pellix.Platform;
 /// and the UI drawn each frame, sound through the default device. Check <see cref="WaitForDisplay()"/> first:
 /// without an X display the native library crashes the process instead of failing.
 /// </summary>
-public sealed partial class WindowHost : IDisposable, IScreenDevice
+public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevice
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
 
@@ -52,6 +52,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
         Scene = new Scene(settings, resources);
         Scene.Audio.Device = RaylibAudio.Open();
         Scene.ScreenDevice = this;
+        Scene.Window.Device = this;
         FeedInput();
         Scene.Current = Scene;
     }
@@ -202,6 +203,43 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
 
     bool IScreenDevice.Capture(string path) => SaveScreenshot(path);
 
+    // The windowed place and size, kept while the window covers its screen.
+    private WindowPlacement? _windowed;
+
+    WindowPlacement IWindowDevice.Placement => _windowed is { } windowed ? windowed with { Fullscreen = true } : Windowed();
+
+    IReadOnlyList<Rect> IWindowDevice.Screens
+    {
+        get
+        {
+            var screens = new Rect[Raylib.GetMonitorCount()];
+            for (var i = 0; i < screens.Length; i++)
+            {
+                var at = Raylib.GetMonitorPosition(i);
+                screens[i] = new Rect(at.X, at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            }
+            return screens;
+        }
+    }
+
+    void IWindowDevice.ToggleFullscreen()
+    {
+        _windowed = _windowed is null ? Windowed() : null;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    void IWindowDevice.Place(WindowPlacement placement)
+    {
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+    }
+
+    private static WindowPlacement Windowed()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
     bool IScreenDevice.WriteSheet(IReadOnlyList<SheetTile> tiles, int columns, string path) =>
         ContactSheet.Write(_gpu.Font, tiles, columns, path);
 
@@ -258,6 +296,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
             (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
+            (Key.F11, KeyboardKey.F11),
         ]);
         return [.. map];
     }

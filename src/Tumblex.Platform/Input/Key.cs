@@ -8,5 +8,5 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace,
     Left, Right, Up, Down,
     LeftShift, LeftControl,
-    F1, F2, F3, F4,
+    F1, F2, F3, F4, F11,
 }

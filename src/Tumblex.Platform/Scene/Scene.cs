@@ -52,6 +52,9 @@ public sealed class Scene
     /// <summary>Pictures of the frame and the end of the run, done by the window host.</summary>
     public Screen Screen { get; } = new();
 
+    /// <summary>The window's place, size and fullscreen state.</summary>
+    public WindowControl Window { get; } = new();
+
     /// <summary>The window that does the <see cref="Screen"/> jobs; null headless.</summary>
     internal IScreenDevice? ScreenDevice { get; set; }
     public IReadOnlyCollection<SceneNode> Roots => _roots;

@@ -6,12 +6,16 @@ public sealed class Time
     private const float SmoothingFactor = 0.2f;
     private float _timeScale = 1f;
     private double _gameTime;
+    private float _smoothUnscaled;
 
     /// <summary>Scaled frame time of the current frame, in seconds.</summary>
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Exponentially smoothed scaled frame time; tweens can use it to hide frame hitches.</summary>
+    /// <summary>
+    /// Exponentially smoothed frame time, scaled by this frame's time scale; tweens can use it to hide frame hitches.
+    /// The real frame time is smoothed, not the scaled one, so a time scale of 0 stops smoothed tweens at once.
+    /// </summary>
     public float SmoothDeltaTime { get; private set; }
 
     /// <summary>Seconds of game time (scaled) since the scene started.</summary>
@@ -44,7 +48,8 @@ public sealed class Time
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * _timeScale;
-        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * SmoothingFactor;
+        _smoothUnscaled = FrameCount == 1 ? unscaledDelta : _smoothUnscaled + (unscaledDelta - _smoothUnscaled) * SmoothingFactor;
+        SmoothDeltaTime = _smoothUnscaled * _timeScale;
         _gameTime += DeltaTime;
         UnscaledTime += unscaledDelta;
         RealTimeSinceStartup = realTimeSinceStartup;

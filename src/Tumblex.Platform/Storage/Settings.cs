@@ -15,9 +15,12 @@ public sealed class Settings
     private readonly JsonObject _values;
     private readonly HashSet<string> _reportedBadKeys = [];
 
-    public Settings(string folder)
+    /// <param name="folder">The folder of the file.</param>
+    /// <param name="fileName">Another file of integer values beside the settings (such as the player's preferences).</param>
+    public Settings(string folder, string fileName = FileName)
     {
         Folder = folder;
+        FilePath = Path.Combine(folder, fileName);
         _values = Load(FilePath);
     }
 
@@ -38,7 +41,7 @@ public sealed class Settings
         new(Path.Combine(Path.GetTempPath(), "tumblex-settings-" + Guid.NewGuid().ToString("N")));
 
     public string Folder { get; }
-    public string FilePath => Path.Combine(Folder, FileName);
+    public string FilePath { get; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 

@@ -183,6 +183,23 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.4f, unscaled.Value, 4);
     }
 
+    [Fact]
+    public void Smoothed_tweens_stand_still_from_the_first_frame_at_time_scale_0_and_unscaled_ones_run_on()
+    {
+        Tweens.UseSmoothDeltaTime = true;
+        var scaled = new Box();
+        var unscaled = new Box();
+        FloatTween(scaled, 10, 10);
+        FloatTween(unscaled, 10, 10).SetIgnoreTimeScale();
+        _host.RunFrames(5);
+        var at = scaled.Value;
+        _host.Scene.Time.TimeScale = 0;
+        _host.RunFrames(3);
+
+        Assert.Equal(at, scaled.Value);
+        Assert.Equal(0.8f, unscaled.Value, 4);
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.InSine)]
