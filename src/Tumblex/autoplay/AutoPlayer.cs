@@ -72,7 +72,9 @@ public class AutoPlayer : Component
 
     private void Look()
     {
-        if (ModelPresenter.Instance is not { } presenter || TargetView.Instance is not { } target)
+        // A paused game waits for whoever paused it.
+        if (ModelPresenter.Instance is not { } presenter || TargetView.Instance is not { } target
+            || PauseController.Instance is { IsPaused: true })
             return;
         TrackLevel(presenter);
         if (ScreenButton() is { } button)
