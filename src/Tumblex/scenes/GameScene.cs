@@ -26,6 +26,7 @@ public static partial class GameScene
             BuildWorld(scene);
             BuildUi(scene);
             scene.FindFirst<ModelPresenter>()!._levelErrorView = BuildLevelError(scene);
+            BuildPause(scene);
             // Last, so every controller has been wired before the level opens.
             if (startLevel is { } index)
                 scene.CreateNode("LevelOpener").AddComponent<LevelOpener>()._levelIndex = index;
