@@ -8,15 +8,15 @@ public static class TapKeys
 {
     /// <summary>A tap of the aim this frame: the pointer (unless a button took it) or a key, counted once.</summary>
     public static bool IsAimTap(Input input) =>
-        input.PointerPressed || input.IsKeyPressed(Key.Space)
-        || (!PanelOpen() && (input.IsKeyPressed(Key.Enter) || input.IsButtonPressed(GamepadButton.RightFaceDown)));
+        !PauseController.TapsBlocked && (input.PointerPressed || input.IsKeyPressed(Key.Space)
+        || (!PanelOpen() && (input.IsKeyPressed(Key.Enter) || input.IsButtonPressed(GamepadButton.RightFaceDown))));
 
     /// <summary>The key that presses the button of an open panel (or of the start screen).</summary>
     public static bool IsConfirm(Input input) =>
-        input.IsKeyPressed(Key.Enter) || input.IsButtonPressed(GamepadButton.RightFaceDown);
+        !PauseController.TapsBlocked && (input.IsKeyPressed(Key.Enter) || input.IsButtonPressed(GamepadButton.RightFaceDown));
 
     public static bool IsRetry(Input input) =>
-        input.IsKeyPressed(Key.R) || input.IsButtonPressed(GamepadButton.RightFaceLeft);
+        !PauseController.TapsBlocked && (input.IsKeyPressed(Key.R) || input.IsButtonPressed(GamepadButton.RightFaceLeft));
 
     private static bool PanelOpen() => UIPresenter.Instance?.IsPanelOpen ?? false;
 }
