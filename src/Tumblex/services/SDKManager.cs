@@ -53,8 +53,9 @@ public class SDKManager : Singleton<SDKManager>
             Log.Error("social SDK failed to initialise");
     }
 
-    /// <summary>The game stands still while the SDK hides it.</summary>
-    public void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1 : 0;
+    /// <summary>The game stands still while the SDK hides it, and a paused game until the player resumes.</summary>
+    public void OnHideGame(bool isGameShown) =>
+        Time.TimeScale = isGameShown && Singleton<PauseController>.Instance is not { IsPaused: true } ? 1 : 0;
 
     private void InitAnalytics()
     {
