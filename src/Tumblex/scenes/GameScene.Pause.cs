@@ -8,11 +8,6 @@ public static partial class GameScene
         var canvasNode = scene.CreateNode("PauseCanvas");
         canvasNode.AddComponent<Canvas>();
 
-        var fps = Place(canvasNode.CreateChild("Fps"), new Vec2(0, 1), new Vec2(40, -180), new Vec2(260, 60), new Vec2(0, 1));
-        var fpsView = fps.AddComponent<ShowFps>();
-        fpsView._isTest = true;
-        fpsView._fpsText = Text(fps, "fps:", 40, Rgba.White, Shadow, TextAlignment.Left);
-
         var container = Stretch(canvasNode.CreateChild("PauseOverlay"));
         Image(container, SpriteKind.Plain, new Rgba(0.04f, 0.05f, 0.12f, 0.6f));
         // The dim takes every press: nothing under the overlay can be tapped through it.
@@ -27,6 +22,12 @@ public static partial class GameScene
         view._muteText = mute.GetComponentInChildren<UiText>()!;
         Text(Place(container.CreateChild("Keys"), new Vec2(0.5f), new Vec2(0, -360), new Vec2(1000, 60)),
             "Esc: resume    M: sound    F3: frame rate    F11: fullscreen", 34, Rgba.White, Shadow);
+
+        // Over the overlay, so a paused game still shows its frame rate plainly.
+        var fps = Place(canvasNode.CreateChild("Fps"), new Vec2(0, 1), new Vec2(40, -180), new Vec2(260, 60), new Vec2(0, 1));
+        var fpsView = fps.AddComponent<ShowFps>();
+        fpsView._isTest = true;
+        fpsView._fpsText = Text(fps, "fps:", 40, Rgba.White, Shadow, TextAlignment.Left);
 
         var controller = canvasNode.AddComponent<PauseController>();
         controller._pauseView = view;
