@@ -148,11 +148,16 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnEnable()
     {
+        Scene.Emitters.Add(this);
         if (PlayOnEnable)
             Play();
     }
 
-    protected override void OnDisable() => Stop(clear: true);
+    protected override void OnDisable()
+    {
+        Scene.Emitters.Remove(this);
+        Stop(clear: true);
+    }
 
     protected override void Update()
     {

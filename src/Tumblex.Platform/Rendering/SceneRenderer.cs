@@ -190,9 +190,9 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         foreach (var material in _unusedMaterials)
             _particles.Remove(material);
         _unusedMaterials.Clear();
-        foreach (var e in scene.FindAll<ParticleEmitter>())
+        foreach (var e in scene.Emitters)
         {
-            if (!e.IsActiveAndEnabled || e.ParticleCount == 0)
+            if (e.ParticleCount == 0)
                 continue;
             if (!_particles.TryGetValue(e.Material, out var list))
                 _particles[e.Material] = list = [];

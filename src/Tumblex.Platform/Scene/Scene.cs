@@ -74,6 +74,9 @@ public sealed class Scene
     /// <summary>True while the frame loop is inside the given phase; tasks use it to pick their resume point.</summary>
     internal bool InEndOfFramePhase { get; private set; }
 
+    /// <summary>The enabled particle emitters, for drawing without a search each frame.</summary>
+    internal List<ParticleEmitter> Emitters { get; } = [];
+
     public SceneNode CreateNode(string name, SceneNode? parent = null)
     {
         var node = new SceneNode(this, name);

@@ -81,9 +81,12 @@ public sealed class ParticleTests : IDisposable
         Assert.True(emitter.IsEmitting);
         Assert.Equal(10, emitter.ParticleCount);
 
+        Assert.Equal([emitter], _host.Scene.Emitters); // what the window draws
+
         emitter.Node.SetActive(false);
         Assert.False(emitter.IsEmitting);
         Assert.Equal(0, emitter.ParticleCount);
+        Assert.Empty(_host.Scene.Emitters);
         emitter.Node.SetActive(true);
         _host.RunFrames(2);
         Assert.Equal(4, emitter.ParticleCount);
