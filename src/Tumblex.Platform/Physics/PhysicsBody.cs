@@ -53,6 +53,13 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
 
     public bool WantsDynamic => Rigid is { IsKinematic: false };
 
+    /// <summary>The world's step count when the body last started simulating.</summary>
+    public long SimulatingSince { get; set; }
+
+    /// <summary>Still within its <see cref="RigidBody.FreshSteps"/> at the world's step <paramref name="step"/>.</summary>
+    public bool IsFresh(long step) =>
+        Rigid is { FreshSteps: > 0 } rigid && step - SimulatingSince < rigid.FreshSteps && Body is { MotionType: MotionType.Dynamic };
+
     /// <summary>The node changed: look at it at the next step or query.</summary>
     public void Touch()
     {

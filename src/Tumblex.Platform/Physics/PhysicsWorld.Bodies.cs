@@ -202,6 +202,7 @@ public sealed partial class PhysicsWorld
     private void StartSimulating(PhysicsBody pb)
     {
         pb.Rigid!.StartSimulating(pb.Body!);
+        pb.SimulatingSince = _steps;
         pb.GravityOwed = true;
         MarkForced(pb);
         pb.DynamicIndex = _dynamic.Count;

@@ -21,7 +21,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether the engine may make contacts between two shapes: never within one body, between two
-    /// standing bodies or with a trigger; and, when asked, only between layers that collide.
+    /// standing bodies or with a trigger; and, when asked, only between layers that collide and not
+    /// between two bodies in their fresh steps.
     /// Runs on the engine's worker threads, reading only what changes between steps.
     /// </summary>
     private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b, bool checkLayers)
@@ -36,7 +37,10 @@ public sealed partial class PhysicsWorld
             return true;
         if (pa.IsTriggerShape(shapeA) || pb.IsTriggerShape(shapeB))
             return false;
-        return !checkLayers || Collide(pa.LayerIndex, pb.LayerIndex);
+        if (!checkLayers)
+            return true;
+        // Asked every step before detection, so two fresh bodies cost nothing until their time is up.
+        return Collide(pa.LayerIndex, pb.LayerIndex) && !(pa.IsFresh(_steps) && pb.IsFresh(_steps));
     }
 
     /// <summary>The engine asks this for every pair before its narrow phase, so layer rules apply from the next step on.</summary>

@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     private int _maxStepsPerFrame = 4;
     private double _accumulator;
 
+    /// <summary>Engine steps taken; the fresh-body rule counts its steps by it.</summary>
+    private long _steps;
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
@@ -133,6 +136,7 @@ public sealed partial class PhysicsWorld
         _wakeExpected = false;
         _startedSimulating = 0;
         world.Step(step, multiThread);
+        _steps++;
         _awakeAfterStep = world.RigidBodies.ActiveCount;
         WriteBack();
         FindTriggerEntries();

@@ -98,6 +98,13 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// For this many steps after it starts simulating, the body passes through other bodies still in such
+    /// steps of their own; it meets everything else as usual. Bricks blown apart together spread out
+    /// before they touch, instead of all their contacts being made in one step.
+    /// </summary>
+    public int FreshSteps { get; set; }
+
     /// <summary>True while a dynamic body rests and the world has put it to sleep.</summary>
     public bool IsSleeping => Simulated is { IsActive: false };
 

@@ -107,4 +107,56 @@ public sealed class CollisionTests
         Assert.Empty(wall.Recorder().Collisions);
         Assert.Equal(new Vec3(0.3f, 0, 0), standing.Position);
     }
+
+    /// <summary>
+    /// Overlapping pairs released at once, without gravity: two fresh bricks stay where they are for their
+    /// fresh steps and are pushed apart after them; a fresh brick and one without fresh steps push apart at once.
+    /// </summary>
+    [Fact]
+    public void FreshBricksPassThroughEachOtherForTheirStepsThenCollideAgain()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Physics.Gravity = Vec3.Zero;
+        var freshA = scene.Box("FreshA", new Vec3(0, 5, 0), Motion.Kinematic);
+        var freshB = scene.Box("FreshB", new Vec3(0.5f, 5, 0), Motion.Kinematic);
+        var fresh = scene.Box("Fresh", new Vec3(10, 5, 0), Motion.Kinematic);
+        var plain = scene.Box("Plain", new Vec3(10.5f, 5, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        foreach (var brick in new[] { freshA, freshB, fresh, plain })
+        {
+            brick.Body().FreshSteps = brick == plain ? 0 : 6;
+            brick.Body().IsKinematic = false;
+        }
+
+        host.RunFrames(6);
+        Assert.Equal(0.5f, Vec3.Distance(freshA.Position, freshB.Position), 1e-4f);
+        Assert.True(Vec3.Distance(fresh.Position, plain.Position) > 0.6f, "a fresh brick passed through one without fresh steps");
+
+        host.RunFrames(30);
+        Assert.True(Vec3.Distance(freshA.Position, freshB.Position) > 0.9f, "the fresh pair never collided after its steps");
+    }
+
+    [Fact]
+    public void AFreshBrickLandsOnThePlatformAndOnBricksReleasedBefore()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var below = scene.Box("Below", new Vec3(3, 0.5f, 0), Motion.Dynamic);
+        host.RunSeconds(1);
+        var onPlatform = scene.Box("OnPlatform", new Vec3(0, 0.6f, 0), Motion.Kinematic);
+        var onBrick = scene.Box("OnBrick", new Vec3(3, 1.6f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        foreach (var brick in new[] { onPlatform, onBrick })
+        {
+            brick.Body().FreshSteps = 1000;
+            brick.Body().IsKinematic = false;
+        }
+
+        host.RunSeconds(2);
+        Assert.Equal(0.5f, onPlatform.Position.Y, 0.03f);
+        Assert.Equal(1.5f, onBrick.Position.Y, 0.03f);
+        Assert.Equal(0.5f, below.Position.Y, 0.03f);
+    }
 }

@@ -103,4 +103,26 @@ public sealed class PhysicsWorldTests
     {
         protected override void OnTriggerEnter(Collider other) => Scene.Clear();
     }
+
+    [Fact]
+    public void TheWarmUpLeavesNoBodyBehindAndTheScenesBodiesAsTheyWere()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Physics.Deterministic = false;
+        scene.Platform();
+        var standing = scene.Box("Standing", new Vec3(2, 0.5f, 0), Motion.Kinematic);
+        var falling = scene.Box("Falling", new Vec3(0, 3, 0), Motion.Dynamic);
+        host.RunFrame();
+        var bodies = scene.Physics.EngineBodyCount;
+
+        scene.Physics.WarmUp(bricks: 300, steps: 4);
+        Assert.Equal(bodies, scene.Physics.EngineBodyCount);
+        host.RunSeconds(2);
+
+        Assert.Equal(0.5f, falling.Position.Y, 0.03f);
+        Assert.Equal(new Vec3(2, 0.5f, 0), standing.Position);
+        Assert.True(scene.Physics.Raycast(new Ray(new Vec3(2, 10, 0), -Vec3.UnitY), out var hit));
+        Assert.Equal(standing, hit.Node);
+    }
 }

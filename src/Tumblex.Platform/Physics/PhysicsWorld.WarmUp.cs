@@ -1,0 +1,54 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pellix.Platform;
+
+// The first mass release in a process is several times slower than later ones: the engine's worker
+// threads start, its code for thousands of new pairs and contacts is compiled, its tables grow.
+public sealed partial class PhysicsWorld
+{
+    private const float WarmUpStep = 1f / 60;
+    private bool _warmedUp;
+
+    /// <summary>
+    /// Once per world: drops a block of <paramref name="bricks"/> engine bodies far under the scene onto a
+    /// ground of its own, steps it as the game steps and takes it out again. The engine's threads are
+    /// running afterwards, its release code is compiled and its tables keep the size such a release needs.
+    /// The scene's own bodies take no part. Call it while nothing moves: a level loading, a menu showing.
+    /// A deterministic world (tests) steps on one thread and is left as it is.
+    /// </summary>
+    public void WarmUp(int bricks = 2000, int steps = 6)
+    {
+        if (_warmedUp || _deterministic || bricks <= 0)
+            return;
+        _warmedUp = true;
+        var world = _world ??= CreateWorld();
+        var origin = new Vec3(0, -10_000, 0);
+        var ground = world.CreateRigidBody();
+        ground.Position = origin - new Vec3(0, 0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        ground.AddShape(new BoxShape(200, 1, 200));
+        var side = (int)MathF.Ceiling(MathF.Sqrt(bricks / 10f));
+        var block = new List<JitterBody>(bricks);
+        for (var i = 0; i < bricks; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.Position = origin + new Vec3(i % side - side / 2, i / (side * side), i / side % side - side / 2);
+            body.MotionType = MotionType.Static;
+            body.AddShape(new BoxShape(1 - BoxCollider.Skin));
+            block.Add(body);
+        }
+        world.Step(WarmUpStep, false);
+        foreach (var body in block)
+        {
+            body.MotionType = MotionType.Dynamic;
+            body.SetMassInertia(1);
+        }
+        for (var i = 0; i < steps; i++)
+            world.Step(WarmUpStep, !_deterministic);
+        foreach (var body in block)
+            world.Remove(body);
+        world.Remove(ground);
+    }
+}
