@@ -9,6 +9,8 @@ if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
+if (args is ["released-bricks", "cold", .. var options])
+    return ReleasedBricksRun.Cold(options);
 if (args is ["release-levers", .. var rounds])
     return ReleaseLeversRun.Run(rounds);
 if (args is ["destroy-model"])

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using EngineThreads = Jitter2.Parallelization.ThreadPool;
@@ -20,8 +21,15 @@ internal static class ReleaseLeversRun
 {
     private const float Step = 1f / 60;
 
+    /// <summary>
+    /// FreshSteps: for that many steps after the release two released bricks skip each other, in the
+    /// broad phase (before detection) or, with FreshInNarrowPhase, by dropping their detected contacts.
+    /// KeepWorld: one engine world for every release of the option, its grown tables kept.
+    /// PushesByHeight: the drop's pushes (same range) sorted so lower bricks fall faster.
+    /// </summary>
     private sealed record Lever(string Name, Action<World>? Configure = null, float BrickSize = 1f, bool OneThreadRelease = false, int Threads = 0,
-        Action<Jitter2.Dynamics.RigidBody>? ConfigureBody = null);
+        Action<Jitter2.Dynamics.RigidBody>? ConfigureBody = null, int FreshSteps = 0, bool FreshInNarrowPhase = false, bool KeepWorld = false,
+        bool PushesByHeight = false);
 
     private static Lever[] _levers = [];
 
@@ -44,7 +52,30 @@ internal static class ReleaseLeversRun
         new("release step on one thread", OneThreadRelease: true),
         new("0.999 + release step on one thread", BrickSize: 0.999f, OneThreadRelease: true),
         new("0.99 + release step on one thread", BrickSize: 0.99f, OneThreadRelease: true),
+        new("0.99, fresh pairs skip 3 steps (broad)", BrickSize: 0.99f, FreshSteps: 3),
+        new("0.99, fresh pairs skip 6 steps (broad)", BrickSize: 0.99f, FreshSteps: 6),
+        new("0.99, fresh pairs skip 10 steps (broad)", BrickSize: 0.99f, FreshSteps: 10),
+        new("0.99, fresh contacts drop 6 steps (narrow)", BrickSize: 0.99f, FreshSteps: 6, FreshInNarrowPhase: true),
+        new("0.99, one world kept across releases", BrickSize: 0.99f, KeepWorld: true),
+        new("0.99, drop pushes by height", BrickSize: 0.99f, PushesByHeight: true),
     ];
+
+    private static readonly Dictionary<Lever, World> KeptWorlds = [];
+
+    /// <summary>The fresh-pair rule for one release: both bodies simulating and the release younger than the given steps.</summary>
+    private sealed class FreshPairs(int steps) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _meshes = new();
+        public int StepsSinceRelease { get; set; } = int.MaxValue;
+
+        private bool Skip(IDynamicTreeProxy a, IDynamicTreeProxy b) => StepsSinceRelease < steps
+            && a is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => !Skip(proxyA, proxyB);
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            !Skip(shapeA, shapeB) && _meshes.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
 
     private enum Release { Drop, Blast }
 
@@ -87,6 +118,13 @@ internal static class ReleaseLeversRun
         return 0;
     }
 
+    private static World KeptWorld(Lever lever)
+    {
+        if (!KeptWorlds.TryGetValue(lever, out var world))
+            KeptWorlds[lever] = world = BrickModel.BareWorldWithGround();
+        return world;
+    }
+
     private static Result Summarise(List<Result> rounds)
     {
         double Median(Func<Result, double> f) => rounds.Select(f).Order().ElementAt(rounds.Count / 2);
@@ -100,8 +138,17 @@ internal static class ReleaseLeversRun
             EngineThreads.Instance.ChangeThreadCount(lever.Threads);
         try
         {
-            using var world = BrickModel.BareWorldWithGround();
+            var world = lever.KeepWorld ? KeptWorld(lever) : BrickModel.BareWorldWithGround();
             lever.Configure?.Invoke(world);
+            FreshPairs? fresh = null;
+            if (lever.FreshSteps > 0)
+            {
+                fresh = new FreshPairs(lever.FreshSteps);
+                if (lever.FreshInNarrowPhase)
+                    world.NarrowPhaseFilter = fresh;
+                else
+                    world.BroadPhaseFilter = fresh;
+            }
             var lift = kind == Release.Drop ? new Vec3(0, 5, 0) : Vec3.Zero;
             var bodies = new List<Jitter2.Dynamics.RigidBody>();
             foreach (var p in block)
@@ -117,13 +164,20 @@ internal static class ReleaseLeversRun
 
             var random = new Random(1);
             float Between(float a, float b) => a + (float)random.NextDouble() * (b - a);
-            foreach (var body in bodies)
+            var drops = bodies.Select(_ => Between(-50, -10)).ToArray();
+            if (lever.PushesByHeight)
             {
+                // The block lists its bricks layer by layer from the bottom: the strongest pushes go first.
+                Array.Sort(drops);
+            }
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var body = bodies[i];
                 body.MotionType = MotionType.Dynamic;
                 body.SetMassInertia(1);
                 lever.ConfigureBody?.Invoke(body);
                 if (kind == Release.Drop)
-                    body.ApplyImpulse(new Vec3(0, Between(-50, -10), 0) * Step);
+                    body.ApplyImpulse(new Vec3(0, drops[i], 0) * Step);
                 else
                 {
                     var force = new Vec3(Between(-400, 400), Between(200, 500), Between(-100, 300));
@@ -136,11 +190,19 @@ internal static class ReleaseLeversRun
             var watch = new Stopwatch();
             while (steps.Count < 1800 && !(steps.Count % 30 == 0 && steps.Count > 0 && bodies.All(b => !b.IsActive)))
             {
+                if (fresh is not null)
+                    fresh.StepsSinceRelease = steps.Count;
                 watch.Restart();
                 world.Step(Step, !(lever.OneThreadRelease && steps.Count == 0));
                 steps.Add(watch.Elapsed.TotalMilliseconds);
             }
-            return new Result(steps[0], steps.Take(3).Max(), steps.Skip(3).Max(), steps.Max(), steps.Order().ElementAt(steps.Count / 2), steps.Count);
+            var result = new Result(steps[0], steps.Take(3).Max(), steps.Skip(3).Max(), steps.Max(), steps.Order().ElementAt(steps.Count / 2), steps.Count);
+            if (lever.KeepWorld)
+                foreach (var body in bodies)
+                    world.Remove(body);
+            else
+                world.Dispose();
+            return result;
         }
         finally
         {

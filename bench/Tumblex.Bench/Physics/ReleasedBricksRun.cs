@@ -4,6 +4,7 @@ using Jitter2.Collision.Shapes;
 using MotionType = Jitter2.Dynamics.MotionType;
 using Jitter2.LinearMath;
 using Pellix.Platform;
+using Pellix.Tumblex;
 using Vec3 = System.Numerics.Vector3;
 
 namespace Pellix.Bench.Physics;
@@ -13,8 +14,10 @@ namespace Pellix.Bench.Physics;
 /// stepped until every brick sleeps. Two releases, all bricks in one frame: a block hanging 5 units
 /// above the platform (its support blown away) dropped with the fall push, and a standing block blown
 /// apart with the strike's push. Per-step figures need a measured run of their own rather than a
-/// benchmark's mean. Baseline: the same release in a bare engine world.
-/// Run: dotnet run -c Release -- released-bricks
+/// benchmark's mean. Baseline: the same release in a bare engine world. The blast also runs with the
+/// game's fresh steps (blasted bricks pass through each other for their first steps).
+/// Cold: the first release of a process, 2,000 bricks, optionally after the engine's warm-up.
+/// Run: dotnet run -c Release -- released-bricks, or released-bricks cold drop|blast [fresh] [warm]
 /// </summary>
 internal static class ReleasedBricksRun
 {
@@ -50,13 +53,16 @@ internal static class ReleasedBricksRun
                 var block = BrickModel.Block(w, 10, d);
                 if (release == Release.Drop)
                     block = [.. block.Select(p => p + new Vec3(0, 5, 0))];
-                foreach (var result in new[] { Bare(block, release), Platform(block, release) })
+                var results = new List<Result> { Bare(block, release), Platform(block, release) };
+                if (release == Release.Blast)
+                    results.Add(Platform(block, release, BallView.BlastFreshSteps));
+                foreach (var result in results)
                 {
                     Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Build,8:F1}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2} ({result.LongestAt,4}, {(result.Collected[result.LongestAt] ? "yes" : "no"),-3})  {result.LongestWithoutCollection,26:F2}  {result.Steps.Count,5}  {result.Settled,-7}  {result.Destroy,10:F1}");
                     medians[(result.Name, result.Bricks)] = result.Median;
                 }
             }
-            foreach (var name in new[] { "bare", "platform" })
+            foreach (var name in release == Release.Blast ? new[] { "bare", "platform", "fresh" } : ["bare", "platform"])
                 Console.WriteLine($"{name}: median step 2,000 / 1,000 bricks = {medians[(name, 2000)] / medians[(name, 1000)]:F2}, 4,000 / 1,000 = {medians[(name, 4000)] / medians[(name, 1000)]:F2}");
         }
         return 0;
@@ -79,10 +85,31 @@ internal static class ReleasedBricksRun
         })];
     }
 
-    private static Result Platform(Vec3[] block, Release kind)
+    /// <summary>One release in a fresh process: one line with the release loop's time and the longest step.</summary>
+    public static int Cold(string[] options)
+    {
+        if (options is not [var kindName, ..] || !Enum.TryParse<Release>(kindName, ignoreCase: true, out var kind)
+            || options.Skip(1).Any(o => o is not ("fresh" or "warm")))
+        {
+            Console.Error.WriteLine("released-bricks cold: say drop or blast, then optionally fresh and warm");
+            return 2;
+        }
+        var block = BrickModel.Block(20, 10, 10);
+        if (kind == Release.Drop)
+            block = [.. block.Select(p => p + new Vec3(0, 5, 0))];
+        var fresh = options.Contains("fresh") ? BallView.BlastFreshSteps : 0;
+        var r = Platform(block, kind, fresh, warmUp: options.Contains("warm"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"cold {string.Join(' ', options)}: release {r.Release:F2} ms, longest step {r.Longest:F2} ms (at {r.LongestAt}), first 3 steps {r.Steps.Take(3).Max():F2} ms, median {r.Median:F2} ms"));
+        return 0;
+    }
+
+    private static Result Platform(Vec3[] block, Release kind, int freshSteps = 0, bool warmUp = false)
     {
         using var host = BrickModel.Host(multiThreaded: true);
         var scene = host.Scene;
+        if (warmUp)
+            scene.Physics.WarmUp();
         BrickModel.AddPlatform(scene, 120);
         var watch = Stopwatch.StartNew();
         var bricks = BrickModel.AddBricks(scene, block);
@@ -96,6 +123,7 @@ internal static class ReleasedBricksRun
         for (var i = 0; i < bricks.Count; i++)
         {
             var body = bricks[i].GetComponent<RigidBody>()!;
+            body.FreshSteps = freshSteps;
             body.IsKinematic = false;
             body.AddForce(pushes[i].Force);
             if (kind == Release.Blast)
@@ -119,7 +147,7 @@ internal static class ReleasedBricksRun
         watch.Restart();
         bricks[0].Parent!.DestroyImmediate();
         var destroy = watch.Elapsed.TotalMilliseconds;
-        return new Result("platform", bricks.Count, build, release, steps, collected, settled, destroy);
+        return new Result(freshSteps > 0 ? "fresh" : "platform", bricks.Count, build, release, steps, collected, settled, destroy);
     }
 
     private static Result Bare(Vec3[] block, Release kind)
