@@ -12,6 +12,8 @@ public class BallView : Singleton<BallView>
     private const float ResultWaitSeconds = 1.5f;
     private const float BoomToFallSeconds = 0.5f;
     private const int FallBandHeight = 10;
+    /// <summary>Steps in which bricks blown apart together pass through each other, spreading before their contacts are made.</summary>
+    internal const int BlastFreshSteps = 6;
 
     public Vec3 CollideBoxRange = new(8, 16, 10);
     private readonly Vec3 _collideBoxRange = new(8, 16, 10);
@@ -66,6 +68,7 @@ public class BallView : Singleton<BallView>
     {
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
+        body.FreshSteps = BlastFreshSteps;
         body.IsKinematic = false;
         var random = Random.Shared;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));

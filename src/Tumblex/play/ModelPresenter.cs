@@ -34,6 +34,8 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         _modelLoader.OnModelError = OnModelError;
         ChainPresenter.Instance!.OnRecycle += CheckFinish;
         _successFireworks.SetActive(false);
+        // While the start screen shows: the first strike's mass release then costs what later ones do.
+        Scene.Physics.WarmUp();
     }
 
     protected override void OnDestroy() => CalculationThread.Instance.StopThread();
