@@ -64,6 +64,7 @@ public sealed class TourWindowTests : IDisposable
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--scene", "model-bench", "--tour", tour })
             start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = _folder;
+        start.Environment["XDG_STATE_HOME"] = _folder;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
