@@ -62,6 +62,7 @@ public partial class ModelPresenter
         var ui = UIPresenter.Instance!;
         ui.SetAimAt(p + AimMarkerOffset);
         ui.StopTargetView();
+        CalculationThread.Instance.StopThread();
         ExplodeCubes = null;
         FallCubes = null;
         CameraPresenter.Instance!.Move2Boom(() =>
@@ -78,6 +79,8 @@ public partial class ModelPresenter
     private void OnHitFaild()
     {
         AimedCube = null;
+        // An earlier strike's worker must not refill the lists after they are cleared.
+        CalculationThread.Instance.StopThread();
         ExplodeCubes = null;
         FallCubes = null;
         AddBallCount();
