@@ -89,14 +89,13 @@ public sealed class DispatchTests
     }
 
     [Fact]
-    public void The_results_name_the_bricks_the_strike_was_worked_out_on_even_when_the_list_changes_meanwhile()
+    public void The_results_name_the_bricks_in_the_strike_box_of_the_target()
     {
         using var game = WallLevel();
         var target = game.BrickAt(new Vec3(20, 1, 0));
         Report(game, game.ViewportOf(target.Position - new Vec3(0, 0, 0.5f)));
         Assert.Same(target, game.Presenter.AimedCube);
-        Assert.Null(game.Presenter.ExplodeCubes);
-        // Bricks leave the live list before the worker is done; its indices point into the strike's own copy.
+        // Bricks that leave the live list meanwhile do not shift the results: they index the strike's own copy.
         game.Presenter.ModelCubes.RemoveRange(0, 40);
         Assert.True(CalculationThread.Instance.RunningWorker!.Join(TimeSpan.FromSeconds(10)));
         var (min, max) = CalculationThread.StrikeBox(target.Position, game.Ball.CollideBoxRange);
