@@ -160,14 +160,15 @@ public static partial class GameScene
         view._container = container;
         view._hudTsfm = hud;
         container.AddComponent<StartPreview>()._camera = canvas.Scene.FindFirst<CameraPresenter>()!._camera;
-        Text(Place(container.CreateChild("Title"), new Vec2(0.5f, 1), new Vec2(0, -260), new Vec2(1000, 220), new Vec2(0.5f, 1)),
+        // Placed by shares of the height, so a landscape window keeps the band between title and button for the preview.
+        Text(Place(container.CreateChild("Title"), new Vec2(0.5f, 0.92f), Vec2.Zero, new Vec2(1000, 220), new Vec2(0.5f, 1)),
             "Tumblex", 190, Rgba.White, Ink);
-        Text(Place(container.CreateChild("Tagline"), new Vec2(0.5f, 1), new Vec2(0, -480), new Vec2(1000, 80), new Vec2(0.5f, 1)),
+        Text(Place(container.CreateChild("Tagline"), new Vec2(0.5f, 0.92f), new Vec2(0, -230), new Vec2(1000, 80), new Vec2(0.5f, 1)),
             "Aim twice. Knock it all down.", 52, Rgba.White, Shadow);
-        var start = Place(container.CreateChild("StartBtn"), new Vec2(0.5f, 0), new Vec2(0, 300), new Vec2(620, 200), new Vec2(0.5f, 0));
+        var start = Place(container.CreateChild("StartBtn"), new Vec2(0.5f, 0.1f), Vec2.Zero, new Vec2(620, 200), new Vec2(0.5f, 0));
         view._startBtn = Button(start, "Play", Accent, 96, Rgba.White);
         start.GetComponent<UiImage>()!.CornerRadius = 100;
-        Text(Place(container.CreateChild("Keys"), new Vec2(0.5f, 0), new Vec2(0, 150), new Vec2(1000, 60), new Vec2(0.5f, 0)),
+        Text(Place(container.CreateChild("Keys"), new Vec2(0.5f, 0.04f), Vec2.Zero, new Vec2(1000, 60), new Vec2(0.5f, 0)),
             "Space / Enter / A: tap    R / X: retry", 36, Rgba.White, Shadow);
     }
 

@@ -12,6 +12,10 @@ public class StartPreview : Component
     internal Camera _camera = null!;
 
     private readonly float _turnDegreesPerSecond = 12f;
+    // The model's share of the view's width and height at most, and where its middle stands (share of the height from the bottom).
+    private readonly float _widthShare = 0.55f;
+    private readonly float _heightShare = 0.3f;
+    private readonly float _middleHeight = 0.47f;
     private Quaternion _tilt = Quaternion.Identity;
     private SceneNode? _previewTsfm;
 
@@ -19,15 +23,15 @@ public class StartPreview : Component
     {
         if (Build() is not { } size)
             return;
-        // The camera stays where the play flow will take it from: the model comes to stand in front of it,
-        // far enough for its widest extent to fill about half of the narrower view, low in the view under the
-        // title, tilted a little so its top shows as it will from the game's raised view.
-        var verticalFov = Rotations.ToRadians(_camera.FieldOfView);
-        var horizontalFov = Rotations.ToRadians(CameraPresenter.HorizontalFov(_camera.FieldOfView, _camera.Aspect));
-        var radius = 0.5f * MathF.Sqrt(size.X * size.X + size.Z * size.Z);
-        var distance = MathF.Max(1.6f * radius / MathF.Tan(horizontalFov / 2), 1.2f * size.Y / MathF.Tan(verticalFov / 2)) + radius;
+        // The camera stays where the play flow will take it from: the model comes to stand in front of it, in the
+        // band between the title and the start button, tilted a little so its top shows as from the game's raised view.
+        var tanVertical = MathF.Tan(Rotations.ToRadians(_camera.FieldOfView) / 2);
+        var tanHorizontal = MathF.Tan(Rotations.ToRadians(CameraPresenter.HorizontalFov(_camera.FieldOfView, _camera.Aspect)) / 2);
+        var width = MathF.Sqrt(size.X * size.X + size.Z * size.Z);
+        var distance = MathF.Max(width / (_widthShare * 2 * tanHorizontal), size.Y / (_heightShare * 2 * tanVertical)) + width / 2;
         var view = _camera.Node;
-        _previewTsfm!.Position = view.Position + view.Forward * distance - view.Up * (size.Y * 0.65f);
+        var middleDrop = (0.5f - _middleHeight) * 2 * distance * tanVertical;
+        _previewTsfm!.Position = view.Position + view.Forward * distance - view.Up * (size.Y / 2 + middleDrop);
         _tilt = view.Rotation * Rotations.Euler(-12, 0, 0);
     }
 
