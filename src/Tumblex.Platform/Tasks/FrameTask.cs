@@ -70,6 +70,20 @@ public sealed class FrameTaskRunner
 
     internal FrameTaskRunner(Scene scene) => _scene = scene;
 
+    /// <summary>Tasks still running: tests check that none outlives what it served.</summary>
+    internal int RunningCount
+    {
+        get
+        {
+            var running = 0;
+            foreach (var task in _frameWaiters)
+                running += task.IsRunning ? 1 : 0;
+            foreach (var task in _endOfFrameWaiters)
+                running += task.IsRunning ? 1 : 0;
+            return running;
+        }
+    }
+
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
     public FrameTask Start(IEnumerator routine, Component? owner = null)
     {
