@@ -91,3 +91,90 @@ public class LevelDifficultyTests
         Assert.True(position.Z < 0 && position.X < 4 && position.Y > 3);
     }
 }
+
+/// <summary>The difficulty bounds that levels check holds from the second big level on, and the command's output.</summary>
+public sealed class DifficultyCheckTests : IDisposable
+{
+    private readonly string _assets = Directory.CreateTempSubdirectory("tumblex-difficulty-").FullName;
+
+    public void Dispose() => Directory.Delete(_assets, recursive: true);
+
+    private static string Shape(IEnumerable<Cell> cells, Cell perfect)
+    {
+        var list = cells.ToList();
+        var blocks = string.Join(", ", list.Select(c => $"{c.X}, {c.Y}, {c.Z}"));
+        return $"{{\"Blocks\": [{blocks}], \"Size\": {{\"x\": {list.Max(c => c.X) + 1}, \"y\": {list.Max(c => c.Y) + 1}, \"z\": {list.Max(c => c.Z) + 1}}}, "
+            + $"\"Perfect\": {{\"x\": {perfect.X}, \"y\": {perfect.Y}, \"z\": {perfect.Z}}}}}";
+    }
+
+    private void Write(params string[] names)
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "shapes"));
+        Directory.CreateDirectory(Path.Combine(_assets, "Colors"));
+        File.WriteAllText(Path.Combine(_assets, "shapes", "_names.json"), $"{{\"ShapeNames\": [{string.Join(", ", names.Select(n => $"\"{n}\""))}]}}");
+        File.WriteAllText(Path.Combine(_assets, "Colors", "Colors.json"), "[{\"Color0\": {\"x\": 1}, \"Color1\": {\"x\": 2}}]");
+        // A column falls to any strike; a wall 30 wide takes two strikes of the big box and three of the small one.
+        File.WriteAllText(Path.Combine(_assets, "shapes", "column.json"),
+            Shape(Enumerable.Range(0, 10).Select(y => new Cell(0, y, 0)), new Cell(0, 0, 0)));
+        File.WriteAllText(Path.Combine(_assets, "shapes", "wall.json"),
+            Shape(from y in Enumerable.Range(0, 3) from x in Enumerable.Range(0, 30) select new Cell(x, y, 0), new Cell(29, 2, 0)));
+    }
+
+    [Fact]
+    public void The_first_big_level_may_fall_to_one_strike_and_walls_keep_the_bounds_after_it()
+    {
+        Write("column", "column", "column", "wall", "wall", "wall");
+        Assert.Empty(LevelCheck.Run(_assets).Faults);
+    }
+
+    [Fact]
+    public void A_level_of_the_second_big_level_that_one_strike_wins_fails_with_rule_and_figure()
+    {
+        Write("column", "column", "column", "wall", "column", "wall");
+        Assert.Equal([
+            "shapes/column: one strike wins at 100% of the 9 targets; from the second big level on none may",
+            "shapes/column: the greedy player needs 1 strikes; from the second big level on 2 to 4",
+            "shapes/column: the perfect brick (0,0,0) lies on the ground layer, which an ordinary strike takes anyway",
+        ], LevelCheck.Run(_assets).Faults);
+        Assert.Equal(1, LevelsCommand.Check(_assets));
+    }
+
+    [Fact]
+    public void A_big_level_over_eight_strikes_and_one_easier_than_the_last_fail()
+    {
+        // Big level 3 has the small box: each wall takes 3, 9 in all; big level 4 then drops to 7.
+        Write("column", "column", "column", "wall", "wall", "wall", "wall", "wall", "wall", "column", "wall", "wall");
+        var faults = LevelCheck.Run(_assets).Faults;
+        Assert.Contains("big level 3 (wall, wall, wall): the greedy player needs 9 strikes in all, more than 8", faults);
+        Assert.Contains("big level 4 (column, wall, wall): the greedy player needs 7 strikes in all, more than one fewer than big level 3's 9", faults);
+        Assert.Contains(faults, f => f.StartsWith("shapes/column: one strike wins", StringComparison.Ordinal));
+        Assert.DoesNotContain(faults, f => f.StartsWith("big level 2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_command_prints_the_table_in_play_order_and_json()
+    {
+        Write("column", "wall");
+        var output = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, LevelsCommand.Run(["difficulty", "--assets", _assets]));
+            Assert.Equal(0, LevelsCommand.Run(["difficulty", "wall", "--json", "--assets", _assets]));
+            Assert.Equal(1, LevelsCommand.Run(["difficulty", "tower", "--assets", _assets]));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+        var text = output.ToString();
+        Assert.Contains("| 1 | 1 | 2.0 | column | 10 | 9 | 100% | 100% | 1 |", text);
+        Assert.Contains("| 2 | 1 | 2.0 | wall | 90 | 89 | 0% | 57% | 2 |", text);
+        var json = System.Text.Json.JsonDocument.Parse(text[text.IndexOf('[')..]).RootElement;
+        Assert.Equal(1, json.GetArrayLength());
+        Assert.Equal("wall", json[0].GetProperty("name").GetString());
+        Assert.Equal(2, json[0].GetProperty("greedyStrikes").GetInt32());
+        Assert.Equal(1, json[0].GetProperty("perfect").GetProperty("standsThrough").GetInt32());
+    }
+}

@@ -4,13 +4,16 @@ namespace Pellix.Tumblex.Tools;
 
 /// <summary>
 /// Checks the level files of an assets folder as the game reads them: every level of the shape
-/// list and every colour row. Each fault is one line naming its file.
+/// list and every colour row, then the difficulty of the levels in play order. Each fault is one
+/// line naming its file.
 /// </summary>
 public sealed class LevelCheck
 {
     // The game's test for a brick at a position (a distance below 0.00001).
     private const float SamePositionSquared = 9.99999944e-11f;
     private readonly Resources _assets;
+    // The levels without faults of their own, in play order, for the difficulty bounds.
+    private readonly List<(int Index, string Name, List<Cell> Bricks, Cell Perfect)> _sound = [];
 
     private LevelCheck(string assetsFolder) => _assets = new Resources(assetsFolder);
 
@@ -34,6 +37,7 @@ public sealed class LevelCheck
                 foreach (var name in names)
                     check.CheckShape(name);
         }
+        check.Faults.AddRange(DifficultyBounds.Faults(DifficultyCommand.Analyze(check._sound, seed: null)));
         check.CheckColors();
         return check;
     }
@@ -106,6 +110,7 @@ public sealed class LevelCheck
             return;
         var withoutPerfect = bricks.Where((_, i) => i != perfect);
         var held = SupportCheck.FindUnsupported(withoutPerfect).Count;
+        _sound.Add((LevelCount - 1, name, bricks, bricks[perfect]));
         Levels.Add(string.Create(CultureInfo.InvariantCulture,
             $"{name}: {bricks.Count} bricks, {bricks.Max(b => b.Y) + 1} layers, perfect brick {bricks[perfect]} holds {held} ({100.0 * held / bricks.Count:0}%)"));
     }

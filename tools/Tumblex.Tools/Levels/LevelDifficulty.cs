@@ -10,9 +10,10 @@ public sealed record PerfectReport(Cell At, bool Found, float MarkerPixels, int 
 /// <param name="OneStrikeShare">Share of those targets whose single strike wins the level.</param>
 /// <param name="BestFelledShare">Share of the bricks that the best single strike fells.</param>
 /// <param name="GreedyStrikes">Strikes to win when each one goes to the target that fells the most.</param>
+/// <param name="FirstStrike">The greedy player's first target (none when there is no target).</param>
 /// <param name="CarelessStrikes">Mean strikes (misses included) of a player aiming near the middle of what stands.</param>
 public sealed record DifficultyReport(int Bricks, int Targets, double OneStrikeShare, double BestFelledShare,
-    int GreedyStrikes, double? CarelessStrikes, PerfectReport Perfect);
+    int GreedyStrikes, Cell? FirstStrike, double? CarelessStrikes, PerfectReport Perfect);
 
 /// <summary>
 /// Plays a level with ordinary strikes through the game's own strike calculation. Targets are the
@@ -37,6 +38,7 @@ public static class LevelDifficulty
     public const int ScreenHeight = 960;
     public const float VerticalFov = 60f;
     private const float SampleStep = 2f;
+    private const int MaxDraws = 10;
 
     /// <summary>The strike box of the level at <paramref name="levelIndex"/> in play order.</summary>
     public static Vec3 StrikeBox(int levelIndex) => BaseBox * LevelConfigs.CollideRangeRate(levelIndex / 3 + 1);
@@ -62,6 +64,7 @@ public static class LevelDifficulty
         // The greedy player: each strike at the target that fells the most; the first is already known.
         var greedy = 0;
         var perfectStands = 0;
+        Cell? firstStrike = null;
         var targets = first;
         var results = firstResults;
         while (Left(standing) >= WinShare * total && greedy < MaxStrikes && targets.Count > 0)
@@ -72,6 +75,7 @@ public static class LevelDifficulty
                     pick = i;
             foreach (var b in results[pick])
                 standing[b] = false;
+            firstStrike ??= bricks[targets[pick]];
             greedy++;
             if (level.PerfectIndex >= 0 && standing[level.PerfectIndex])
                 perfectStands = greedy;
@@ -95,7 +99,7 @@ public static class LevelDifficulty
         var marker = new PerfectReport(perfect, level.PerfectIndex >= 0,
             level.PerfectIndex >= 0 ? level.EdgePixels(bricks[level.PerfectIndex]) : 0, perfectStands);
         return new DifficultyReport(total, first.Count, total == 0 ? 0 : (double)win / first.Count,
-            total == 0 ? 0 : (double)best / total, greedy, careless, marker);
+            total == 0 ? 0 : (double)best / total, greedy, firstStrike, careless, marker);
     }
 
     private static int Left(bool[] standing)
@@ -217,7 +221,8 @@ public static class LevelDifficulty
 
         /// <summary>
         /// Strikes until won (misses count) aiming at the screen point of what stands, spread by a normal
-        /// draw of a quarter of its extent on screen; a draw onto the perfect brick is drawn again.
+        /// draw of a quarter of its extent on screen; a draw onto the perfect brick is drawn again, up to
+        /// <see cref="MaxDraws"/> times, then counts as a miss.
         /// </summary>
         public int Careless(Random random)
         {
@@ -239,6 +244,7 @@ public static class LevelDifficulty
                     }
                 var middle = sum / left;
                 int target;
+                var draws = 0;
                 do
                 {
                     var x = middle.X + Normal(random) * (maxX - minX) / 4;
@@ -246,7 +252,9 @@ public static class LevelDifficulty
                     var column = (int)MathF.Round((x - _left) / SampleStep);
                     var row = (int)MathF.Round((y - _bottom) / SampleStep);
                     target = column < 0 || row < 0 || column >= _columns || row >= _rows ? -1 : FirstStanding(row * _columns + column, standing);
-                } while (target >= 0 && target == PerfectIndex);
+                } while (target >= 0 && target == PerfectIndex && ++draws < MaxDraws);
+                if (target == PerfectIndex)
+                    target = -1;
                 strikes++;
                 if (target < 0)
                     continue;
