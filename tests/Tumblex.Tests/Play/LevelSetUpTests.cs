@@ -80,7 +80,7 @@ public sealed class LevelSetUpTests
         }
         var afterTenth = HeapAfterLevel();
         Assert.Equal(9, game.Loader.ModelIndex);
-        Assert.Equal(4227, game.Presenter.CurrentTotalCubeCount);
+        Assert.Equal(Json.Parse<JsonData>(castle, "castle").Blocks!.Length / 3, game.Presenter.CurrentTotalCubeCount);
         Assert.InRange(afterTenth, afterFirst * 0.9, afterFirst * 1.1);
     }
 
