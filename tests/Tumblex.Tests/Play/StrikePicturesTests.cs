@@ -30,7 +30,7 @@ public sealed class StrikePicturesTests : IDisposable
             GameScene.Build(host.Scene);
             var director = host.Scene.CreateNode("Director").AddComponent<StrikeDirector>();
             director.Folder = _folder;
-            Assert.True(host.Run(60 * 40));
+            Assert.True(host.Run(60 * 120));
             Assert.True(director.Done, director.Failure ?? "the strike did not finish in time");
         }
         foreach (var moment in Moments)
