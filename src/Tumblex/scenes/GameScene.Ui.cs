@@ -181,12 +181,21 @@ public static partial class GameScene
         var text = perfectText.CreateChild("PerfectTxt").AddComponent<WorldText>();
         text.Text = "Perfect strike!";
         text.Size = 1.4f;
-        text.Color = Glow;
-        // Pops up, holds, fades.
+        text.Color = new Rgba(1f, 0.8f, 0.1f);
+        // A dark copy just behind lifts the letters off light platforms and bright bricks.
+        var shadow = text.Node.CreateChild("Shadow");
+        shadow.LocalPosition = new Vec3(0.07f, -0.07f, 0.05f);
+        shadow.AddComponent<WorldText>().Text = text.Text;
+        shadow.GetComponent<WorldText>()!.Size = text.Size;
+        shadow.GetComponent<WorldText>()!.Color = Shadow.WithAlpha(0.8f);
+        // Pops up, holds, fades. It rises from below the point (where the platform may hide it) to just above it,
+        // well towards the camera so no brick covers it.
         perfectText.AddComponent<AnimationController>().AddClip("Start", new AnimationClip("PerfectTxtPop")
+            .Position(0, new Vec3(0, 0, -5f), path: "PerfectTxt").Position(0.45f, new Vec3(0, 4.2f, -5f), Ease.OutBack, "PerfectTxt")
             .Scale(0, Vec3.Zero, path: "PerfectTxt").Scale(0.25f, new Vec3(1.2f), Ease.OutBack, "PerfectTxt")
             .Scale(0.4f, Vec3.One, Ease.InOutSine, "PerfectTxt")
-            .Alpha(0, 1, path: "PerfectTxt").Alpha(1.4f, 1, path: "PerfectTxt").Alpha(1.9f, 0, path: "PerfectTxt"));
+            .Alpha(0, 1, path: "PerfectTxt").Alpha(1.4f, 1, path: "PerfectTxt").Alpha(1.9f, 0, path: "PerfectTxt")
+            .Alpha(0, 0.8f, path: "PerfectTxt/Shadow").Alpha(1.4f, 0.8f, path: "PerfectTxt/Shadow").Alpha(1.9f, 0, path: "PerfectTxt/Shadow"));
         var view = canvas.AddComponent<Aim3dView>();
         view._aimat3d = marker;
         view._perfectTxtParentGo = perfectText;

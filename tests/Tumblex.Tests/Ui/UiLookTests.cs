@@ -37,6 +37,7 @@ public sealed class UiLookTests : IDisposable
             ("aim-vertical", AimVertical, 30, (_, image) => AssertAimDrawn(image)),
             ("missed", Missed, 20, CheckMissed),
             ("perfect", Perfect, 80, CheckPerfect),
+            ("perfect-strike", PerfectStrike, 20, CheckPerfectStrike),
             ("success", scene => Panel(scene, () => UIPresenter.Instance!.ShowSuccess()), 40,
                 (scene, image) => AssertPanel(scene.FindFirst<SuccessView>()!, image)),
             ("failure", scene => Panel(scene, () => UIPresenter.Instance!.ShowFailure()), 40,
@@ -138,6 +139,38 @@ public sealed class UiLookTests : IDisposable
         Assert.True(Vec2.Distance(expected, Center(target._perfectAim.Node)) < 2);
         var dot = At(image, expected);
         Assert.True(dot is { R: > 200, G: > 180, B: < 140 }, $"{dot}");
+    }
+
+    private static void PerfectStrike(Scene scene)
+    {
+        var model = ModelPresenter.Instance!;
+        model.IsPerfect = true;
+        UIPresenter.Instance!.StopTargetView();
+        UIPresenter.Instance.SetAimAt(model.PerfectPoint + new Vec3(0, 0, -0.6f));
+    }
+
+    private static void CheckPerfectStrike(Scene scene, Image image)
+    {
+        // The 3D marker's black ring on the aimed brick.
+        var aim = scene.FindFirst<Aim3dView>()!._aimat3d;
+        var camera = CameraPresenter.Instance!.MainCamera;
+        var from = camera.WorldToScreenPoint(aim.Position + aim.Up * aim.LocalScale.Y * 0.3f);
+        var to = camera.WorldToScreenPoint(aim.Position + aim.Up * aim.LocalScale.Y * 0.6f);
+        var dark = 0;
+        for (var t = 0f; t <= 1; t += 0.02f)
+            if (At(image, Vec2.Lerp(from, to, t)) is { R: < 50, G: < 50, B: < 50 })
+                dark++;
+        Assert.True(dark > 0, "no ring above the aimed point");
+        // The perfect text has risen above the point, in its bright colour.
+        var text = scene.FindFirst<Aim3dView>()!._perfectTxtParentGo.Children[0];
+        Assert.True(text.Position.Y > ModelPresenter.Instance!.PerfectPoint.Y, $"{text.Position}");
+        var centre = camera.WorldToScreenPoint(text.Position);
+        var bright = 0;
+        for (var dx = -60; dx <= 60; dx += 2)
+            for (var dy = -8; dy <= 8; dy += 2)
+                if (At(image, centre + new Vec2(dx, dy)) is { R: > 200, G: > 150, B: < 100 })
+                    bright++;
+        Assert.True(bright > 20, $"{bright} letter pixels round {centre}");
     }
 
     private static void Panel(Scene scene, Action open)
