@@ -19,11 +19,12 @@ public sealed class EventLog : IDisposable
     public const string PreviousFileName = FileName + ".1";
     public const int Capacity = 256;
     public const long MaxFileBytes = 4 * 1024 * 1024;
-    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan DefaultDrainTimeout = TimeSpan.FromSeconds(3);
 
     private readonly BlockingCollection<Entry> _queue;
     private readonly Thread _writer;
     private readonly long _maxFileBytes;
+    private readonly TimeSpan _drainTimeout;
     private FileStream? _file;
     private int _dropped;
     private int _lost;
@@ -36,10 +37,12 @@ public sealed class EventLog : IDisposable
     /// <summary>One queued piece of work: a line to write, or a check of the folder.</summary>
     private readonly record struct Entry(byte[]? Line, Action<DependencyStatus>? Check);
 
-    public EventLog(string folder, long maxFileBytes = MaxFileBytes)
+    /// <param name="drainTimeout">How long closing waits for the queued events (default 3 s).</param>
+    public EventLog(string folder, long maxFileBytes = MaxFileBytes, TimeSpan? drainTimeout = null)
     {
         Folder = folder;
         _maxFileBytes = maxFileBytes;
+        _drainTimeout = drainTimeout ?? DefaultDrainTimeout;
         _queue = new BlockingCollection<Entry>(Capacity);
         _writer = new Thread(Write) { IsBackground = true, Name = "event log" };
         _writer.Start();
@@ -203,8 +206,8 @@ public sealed class EventLog : IDisposable
             return;
         _disposed = true;
         _queue.CompleteAdding();
-        if (!_writer.Join(DrainTimeout))
-            Log.Error($"event log: {_queue.Count} events still unwritten after {DrainTimeout.TotalSeconds:F0} s");
+        if (!_writer.Join(_drainTimeout))
+            Log.Error($"event log: {_queue.Count} events still unwritten after {_drainTimeout.TotalSeconds:F0} s");
         if (DroppedCount > 0 || LostCount > 0)
             Log.Info($"event log: {DroppedCount} events dropped (queue full), {LostCount} not written");
     }

@@ -16,6 +16,9 @@ public sealed class EventLogTests : IDisposable
 
     private string LogFile => Path.Combine(_folder, EventLog.FileName);
 
+    // Every line is flushed to the disk, which a busy machine can make slow: closing waits as long as it takes.
+    private static readonly TimeSpan Drain = TimeSpan.FromMinutes(1);
+
     private static AnalyticsParameter[] Stage(int i) => [AnalyticsParameter.Of("stage", i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
     private static IEnumerable<string> Stages(string path) =>
@@ -24,7 +27,7 @@ public sealed class EventLogTests : IDisposable
     [Fact]
     public void Closing_writes_every_queued_event_in_order()
     {
-        var log = new EventLog(_folder);
+        var log = new EventLog(_folder, drainTimeout: Drain);
         for (var i = 0; i < 200; i++)
             log.Append("analytics", "game_start", Stage(i));
 
@@ -39,7 +42,7 @@ public sealed class EventLogTests : IDisposable
     public void The_file_rotates_at_its_size_limit_keeping_one_previous_file()
     {
         var lineBytes = EventLog.Format("analytics", "game_start", Stage(10), DateTime.UtcNow).Length;
-        using (var log = new EventLog(_folder, maxFileBytes: 3 * lineBytes))
+        using (var log = new EventLog(_folder, maxFileBytes: 3 * lineBytes, drainTimeout: Drain))
             for (var i = 10; i < 18; i++)
                 log.Append("analytics", "game_start", Stage(i));
 
@@ -52,10 +55,17 @@ public sealed class EventLogTests : IDisposable
     [Fact]
     public void A_full_queue_drops_new_events_counts_them_and_says_so_once()
     {
+        using var holding = new ManualResetEventSlim();
         using var stuck = new ManualResetEventSlim();
-        var log = new EventLog(_folder);
-        // The writer answers a folder check on its own thread: holding the answer holds the writer.
-        log.CheckFolder(_ => stuck.Wait());
+        var log = new EventLog(_folder, drainTimeout: Drain);
+        // The writer answers a folder check on its own thread: holding the answer holds the writer. The filling
+        // waits until the writer holds, so the check is off the queue and frees no place while it fills.
+        log.CheckFolder(_ =>
+        {
+            holding.Set();
+            stuck.Wait();
+        });
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(30)), "the writer never took the check");
         var accepted = 0;
         while (log.Append("analytics", "game_start", Stage(-1)))
             accepted++;
@@ -68,8 +78,7 @@ public sealed class EventLogTests : IDisposable
         log.Dispose();
 
         Assert.Equal(6, dropped);
-        // The check may have been taken off the queue before the filling began, or not.
-        Assert.InRange(accepted, EventLog.Capacity - 1, EventLog.Capacity);
+        Assert.Equal(EventLog.Capacity, accepted);
         Assert.Equal(accepted, EventLines.Read(LogFile).Count);
         Assert.Single(_log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("queue full", StringComparison.Ordinal));
         Assert.Contains(_log.Texts, t => t.StartsWith($"event log: {dropped} events dropped", StringComparison.Ordinal));
@@ -83,19 +92,19 @@ public sealed class EventLogTests : IDisposable
         using var log = new EventLog(folder, maxFileBytes: EventLog.Format("analytics", "game_start", Stage(1), DateTime.UtcNow).Length);
         var checkedStatus = new TaskCompletionSource<DependencyStatus>();
         log.CheckFolder(checkedStatus.SetResult);
-        Assert.Equal(DependencyStatus.Available, await checkedStatus.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(DependencyStatus.Available, await checkedStatus.Task.WaitAsync(Drain));
         log.Append("analytics", "game_start", Stage(1));
-        SpinWait.SpinUntil(() => log.FlushedCount == 1, 5000);
+        Assert.True(SpinWait.SpinUntil(() => log.FlushedCount == 1, Drain), "log.FlushedCount == 1 never came");
 
         // The folder is swapped for a plain file: no log file can be opened there.
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "");
         log.Append("analytics", "game_start", Stage(2));
         log.Append("analytics", "game_start", Stage(3));
-        SpinWait.SpinUntil(() => log.LostCount == 2, 5000);
+        Assert.True(SpinWait.SpinUntil(() => log.LostCount == 2, Drain), "log.LostCount == 2 never came");
         File.Delete(folder);
         log.Append("analytics", "game_start", Stage(4));
-        SpinWait.SpinUntil(() => log.FlushedCount == 2, 5000);
+        Assert.True(SpinWait.SpinUntil(() => log.FlushedCount == 2, Drain), "log.FlushedCount == 2 never came");
 
         Assert.Equal(2, log.LostCount);
         Assert.Single(_log.Lines, l => l.Level == Log.Level.Error);
