@@ -12,11 +12,12 @@ namespace Pellix.Bench.Play;
 /// shipped level (the largest unless named), played in the game scene headless with real physics by scripted taps,
 /// timed frame by frame from the frame that takes the aim's second tap to the strike's end (the next aim, or the
 /// level decided). Each frame is split into physics, game logic and the rest; the baseline is the median frame of
-/// the aim sweeping before the strike.
+/// the aim sweeping before the strike. Warm (the default): an ordinary strike that is not measured goes first.
+/// --cold KIND: only the first strike of the process, of that kind (ordinary or perfect), as a player's first strike.
 /// </summary>
 public static class StrikeFramesRun
 {
-    public const string Usage = "strike-frames [LEVEL]";
+    public const string Usage = "strike-frames [LEVEL] [--cold ordinary|perfect]";
     private const int BaselineFrames = 120;
     private const int MaxStrikeFrames = 60 * 20;
 
@@ -27,6 +28,14 @@ public static class StrikeFramesRun
 
     public static int Run(string[] args)
     {
+        string? cold = null;
+        if (Array.IndexOf(args, "--cold") is var at and >= 0)
+        {
+            if (at + 1 >= args.Length || args[at + 1] is not ("ordinary" or "perfect"))
+                return Refuse($"--cold needs the strike's kind, ordinary or perfect (usage: {Usage})");
+            cold = args[at + 1];
+            args = [.. args[..at], .. args[(at + 2)..]];
+        }
         if (args.Length > 1 || args is [['-', ..]])
             return Refuse($"unknown or incomplete argument \"{string.Join(' ', args)}\" (usage: {Usage})");
         Log.ToConsole = Environment.GetEnvironmentVariable("STRIKE_LOG") == "1";
@@ -47,7 +56,13 @@ public static class StrikeFramesRun
             var name = names[index];
 
             var strikes = new List<(string Kind, List<Frame> Frames, double Baseline)>();
-            foreach (var kind in new[] { "ordinary", "perfect" })
+            if (cold is null)
+            {
+                ModelPresenter.Instance!.StartGameAt(index);
+                if (!host.RunUntil(Aiming, 3000) || Strike(host, perfect: false) is null)
+                    return Refuse($"the warm-up strike on \"{name}\" did not end");
+            }
+            foreach (var kind in cold is null ? ["ordinary", "perfect"] : new[] { cold })
             {
                 // Each strike on a freshly built level, so the perfect one finds every brick standing.
                 ModelPresenter.Instance!.StartGameAt(index);
@@ -77,7 +92,7 @@ public static class StrikeFramesRun
             {
                 var totals = frames.Select(f => f.Total * 1e3).Order().ToList();
                 Console.WriteLine(Invariant(
-                    $"strike-frames {name} {kind}: frames {totals.Count}, median {Median(totals):0.00} ms, p99 {Percentile(totals, 0.99):0.00} ms, longest {totals[^1]:0.00} ms"));
+                    $"strike-frames {name} {kind}{(cold is null ? "" : " cold")}: frames {totals.Count}, median {Median(totals):0.00} ms, p99 {Percentile(totals, 0.99):0.00} ms, longest {totals[^1]:0.00} ms"));
             }
             return 0;
         }

@@ -50,6 +50,6 @@ public class MergedMeshBench
     public bool RebuildAfterABrickLeft()
     {
         _withLast = !_withLast;
-        return _batcher.Update(_withLast ? _cubes : _cubes.Take(_cubes.Count - 1));
+        return _batcher.Update(_withLast ? _cubes : _cubes[..^1]);
     }
 }

@@ -18,6 +18,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     private readonly GpuResources _gpu;
     private readonly SceneRenderer _sceneRenderer;
     private readonly CanvasRenderer _canvasRenderer;
+    private readonly Action _render;
+    // The screenshot the current frame writes, if any, and whether the run's screenshot was written.
+    private string? _shotPath;
+    private bool _shotSaved;
     private readonly List<Key> _keysDown = [];
     private readonly List<Key> _keysPressed = [];
     private readonly List<GamepadButton> _buttonsDown = [];
@@ -49,6 +53,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         _gpu = new GpuResources();
         _sceneRenderer = new SceneRenderer(_gpu);
         _canvasRenderer = new CanvasRenderer(_gpu);
+        _render = Render;
         Scene = new Scene(settings, resources);
         Scene.Audio.Device = RaylibAudio.Open();
         Scene.ScreenDevice = this;
@@ -124,23 +129,28 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     /// </summary>
     public bool Run(int? frames = null, string? screenshotPath = null)
     {
-        var saved = screenshotPath is null;
+        _shotSaved = screenshotPath is null;
         while (!Raylib.WindowShouldClose() && !Scene.Screen.CloseRequested && (frames is null || Scene.Time.FrameCount < frames))
         {
             ApplyPacing();
             FeedInput();
             var last = frames is not null && Scene.Time.FrameCount + 1 == frames;
+            _shotPath = last ? screenshotPath : null;
             Raylib.BeginDrawing();
-            Scene.RunFrame(FrameDelta(), Raylib.GetTime(), () =>
-            {
-                _sceneRenderer.Draw(Scene);
-                _canvasRenderer.Draw(Scene);
-                if (last && screenshotPath is not null)
-                    saved = SaveScreenshot(screenshotPath);
-            });
+            Scene.RunFrame(FrameDelta(), Raylib.GetTime(), _render);
             Raylib.EndDrawing();
         }
-        return saved;
+        _shotPath = null;
+        return _shotSaved;
+    }
+
+    /// <summary>The frame's drawing, handed to the scene as one delegate made once (a lambda per frame would allocate).</summary>
+    private void Render()
+    {
+        _sceneRenderer.Draw(Scene);
+        _canvasRenderer.Draw(Scene);
+        if (_shotPath is not null)
+            _shotSaved = SaveScreenshot(_shotPath);
     }
 
     private static float FrameDelta()

@@ -23,7 +23,7 @@ internal sealed class BrickBatcher
     public Dictionary<Material, List<Matrix4x4>> Moving { get; } = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Sorts this frame's opaque cube renderers; true when the merged meshes were rebuilt.</summary>
-    public bool Update(IEnumerable<MeshRenderer> cubes)
+    public bool Update(List<MeshRenderer> cubes)
     {
         foreach (var list in Moving.Values)
             list.Clear();

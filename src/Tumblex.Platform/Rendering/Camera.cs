@@ -24,7 +24,7 @@ public sealed class Camera : Component
     /// <summary>The first enabled perspective camera of the current scene, or null: the one the scene is drawn through.</summary>
     public static Camera? Main => Scene.Current is { } scene ? MainOf(scene) : null;
 
-    internal static Camera? MainOf(Scene scene) => scene.FindAll<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && !c.Orthographic);
+    internal static Camera? MainOf(Scene scene) => scene.FindFirst<Camera>(static c => c.IsActiveAndEnabled && !c.Orthographic);
 
     /// <summary>Viewport x, y and the depth in front of the camera (negative behind it).</summary>
     public Vec3 WorldToViewportPoint(Vec3 world)

@@ -15,7 +15,10 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     private readonly Dictionary<Material, List<Mesh>> _merged = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _cubes = [];
     private readonly List<MeshRenderer> _singles = [];
-    private readonly List<(float Depth, Action Draw)> _blended = [];
+    private readonly List<(float Depth, Component Item)> _blended = [];
+    private readonly List<MeshRenderer> _meshRenderers = [];
+    private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<WorldText> _texts = [];
     private readonly Dictionary<Material, List<ParticleEmitter>> _particles = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _unusedMaterials = [];
     private ParticleBatch? _particleBatch;
@@ -95,7 +98,8 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         _blended.Clear();
         var eye = camera.Node.Position;
         var forward = camera.Node.Forward;
-        foreach (var r in scene.FindAll<MeshRenderer>())
+        scene.FindAll(_meshRenderers);
+        foreach (var r in _meshRenderers)
         {
             if (!r.IsActiveAndEnabled || r.Material is not { } material)
                 continue;
@@ -103,18 +107,20 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
             if (alpha <= 0)
                 continue;
             if (alpha < 1)
-                _blended.Add((Vec3.Dot(r.Node.Position - eye, forward), () => DrawSingle(r)));
+                _blended.Add((Vec3.Dot(r.Node.Position - eye, forward), r));
             else if (r.Mesh == MeshKind.Cube && BatchCubes)
                 _cubes.Add(r);
             else
                 _singles.Add(r);
         }
-        foreach (var s in scene.FindAll<SpriteRenderer>())
+        scene.FindAll(_sprites);
+        foreach (var s in _sprites)
             if (s.IsActiveAndEnabled && s.Tint.A > 0)
-                _blended.Add((Vec3.Dot(s.Node.Position - eye, forward), () => DrawSprite(s)));
-        foreach (var t in scene.FindAll<WorldText>())
+                _blended.Add((Vec3.Dot(s.Node.Position - eye, forward), s));
+        scene.FindAll(_texts);
+        foreach (var t in _texts)
             if (t.IsActiveAndEnabled && t.Color.A > 0 && t.Text.Length > 0)
-                _blended.Add((Vec3.Dot(t.Node.Position - eye, forward), () => DrawText(t)));
+                _blended.Add((Vec3.Dot(t.Node.Position - eye, forward), t));
         _blended.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
     }
 
@@ -171,8 +177,21 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
             return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var (_, draw) in _blended)
-            draw();
+        foreach (var (_, item) in _blended)
+        {
+            switch (item)
+            {
+                case MeshRenderer r:
+                    DrawSingle(r);
+                    break;
+                case SpriteRenderer s:
+                    DrawSprite(s);
+                    break;
+                case WorldText t:
+                    DrawText(t);
+                    break;
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -236,8 +255,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     {
         var font = gpu.Font;
         var scale = t.Size / font.BaseSize;
-        var lines = t.Text.Split('\n');
-        var widths = lines.Select(line => line.Sum(ch => Advance(font, ch))).ToArray();
+        var lines = t.Lines;
         var factors = t.Alignment.Factors();
         var pad = font.GlyphPadding;
 
@@ -253,7 +271,10 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         var top = factors.Y * lines.Length * font.BaseSize;
         for (var l = 0; l < lines.Length; l++)
         {
-            var pen = -factors.X * widths[l];
+            var width = 0f;
+            foreach (var ch in lines[l])
+                width += Advance(font, ch);
+            var pen = -factors.X * width;
             var lineTop = top - l * font.BaseSize;
             foreach (var ch in lines[l])
             {

@@ -136,6 +136,20 @@ public sealed class Scene
             .Where(c => !c.IsDestroyed)
             .Cast<T>();
 
+    /// <summary>The first live component of type <typeparamref name="T"/> in <see cref="FindAll{T}()"/>'s order that matches; allocates nothing.</summary>
+    internal T? FindFirst<T>(Func<T, bool> match) where T : class
+    {
+        foreach (var (type, list) in _componentsByType)
+        {
+            if (!typeof(T).IsAssignableFrom(type))
+                continue;
+            for (var i = 0; i < list.Count; i++)
+                if (!list[i].IsDestroyed && (T)(object)list[i] is var c && match(c))
+                    return c;
+        }
+        return null;
+    }
+
     /// <summary>The live components of type <typeparamref name="T"/> in <see cref="FindAll{T}()"/>'s order, into a list kept by the caller: per-frame passes allocate nothing.</summary>
     public void FindAll<T>(List<T> into) where T : class
     {

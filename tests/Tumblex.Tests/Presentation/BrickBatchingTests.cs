@@ -129,11 +129,11 @@ public sealed class BrickBatchingTests : IDisposable
         var batcher = new BrickBatcher();
         batcher.Update(bricks);
 
-        Assert.True(batcher.Update(bricks.Take(3)));
+        Assert.True(batcher.Update(bricks[..3]));
         Assert.Equal(14, Faces(batcher.Merged[_shared]));
 
         bricks[0].InstanceMaterial.Color = Rgba.White;
-        Assert.True(batcher.Update(bricks.Take(3)));
+        Assert.True(batcher.Update(bricks[..3]));
         Assert.Equal(9, Faces(batcher.Merged[_shared])); // the brick that left the batch still hides one face
         Assert.Equal(5, Faces(batcher.Merged[bricks[0].Material!]));
         Assert.NotSame(_shared, bricks[0].Material);
