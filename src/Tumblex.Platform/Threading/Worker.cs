@@ -7,6 +7,7 @@ namespace Pellix.Platform;
 /// </summary>
 public sealed class Worker
 {
+    private static int _running;
     private readonly Thread _thread;
     private readonly WorkerContext _context = new();
 
@@ -22,6 +23,10 @@ public sealed class Worker
             {
                 Log.Error($"worker \"{name}\" failed: {e}");
             }
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
         })
         {
             IsBackground = true,
@@ -32,11 +37,15 @@ public sealed class Worker
     public static Worker Start(string name, Action<WorkerContext> job)
     {
         var worker = new Worker(name, job);
+        Interlocked.Increment(ref _running);
         worker._thread.Start();
         return worker;
     }
 
     public bool IsRunning => _thread.IsAlive;
+
+    /// <summary>Workers of this process whose job has not ended yet.</summary>
+    public static int RunningCount => Volatile.Read(ref _running);
 
     public bool StopRequested => _context.StopRequested;
 
