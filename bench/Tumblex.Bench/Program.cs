@@ -21,6 +21,8 @@ if (args is ["frame-allocations", .. var level])
     return FrameAllocationsRun.Run(level);
 if (args is ["strike-frames", .. var strikeLevel])
     return StrikeFramesRun.Run(strikeLevel);
+if (args is ["soak"])
+    return SoakRun.Run();
 if (args is ["particles", .. var screenshot])
     return ParticleFramesRun.Run(screenshot);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
