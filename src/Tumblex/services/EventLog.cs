@@ -196,7 +196,9 @@ public sealed class EventLog : IDisposable
     private FileStream Open()
     {
         Directory.CreateDirectory(Folder);
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Unbuffered: a line that cannot be written fails in Write, and closing the file has nothing left to
+        // write (a buffered close on a full disk throws again, on the writer thread, and ends the process).
+        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     /// <summary>Writes what is queued (waiting a few seconds at most), then stops the writer.</summary>
