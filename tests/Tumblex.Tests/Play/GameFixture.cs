@@ -23,13 +23,16 @@ internal sealed class GameFixture : IDisposable
     private bool _ended;
 
     /// <param name="levels">Level names in play order, from <see cref="Wall"/> and <see cref="Tiny"/>; null for the shipped levels.</param>
-    public GameFixture(string[]? levels = null, string? settingsJson = null, Action<string>? writeAssets = null)
+    /// <param name="prepareConfig">Called with the settings folder before the game starts, to lay files there.</param>
+    public GameFixture(string[]? levels = null, string? settingsJson = null, Action<string>? writeAssets = null,
+        Action<string>? prepareConfig = null)
     {
         _root = Directory.CreateTempSubdirectory("tumblex-game-").FullName;
         var config = Path.Combine(_root, "config");
         Directory.CreateDirectory(config);
         if (settingsJson is not null)
             File.WriteAllText(Path.Combine(config, Settings.FileName), settingsJson);
+        prepareConfig?.Invoke(config);
         Resources? resources = null;
         if (levels is not null)
         {
