@@ -18,6 +18,8 @@ public static class Program
         Log.ToConsole = false;
         if (args is [EventLogProbe.Name, ..])
             return EventLogProbe.Run(args[1..]);
+        if (args is [SettingsProbe.Name, ..])
+            return SettingsProbe.Run(args[1..]);
         var known = args.Length > 0 && Commands.ContainsKey(args[0]);
         if (args.Any(a => a is "--help" or "-h") || args is ["help", ..])
         {
