@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Pellix.Tools;
 
 namespace Pellix.Tumblex;
@@ -10,6 +11,8 @@ public class BallView : Singleton<BallView>
     private const string ReleasedLayer = "Building2";
     /// <summary>How long the ball waits past the contact for a result the worker has not delivered yet.</summary>
     private const float ResultWaitSeconds = 1.5f;
+    /// <summary>How much longer, in real seconds, the ball waits for a result the strike's worker is still working out.</summary>
+    private const double BusyWorkerSeconds = 5;
     private const float BoomToFallSeconds = 0.5f;
     private const int FallBandHeight = 10;
     /// <summary>Steps in which bricks blown apart together pass through each other, spreading before their contacts are made.</summary>
@@ -95,7 +98,8 @@ public class BallView : Singleton<BallView>
         // A dispatch clears the lists, so whatever arrives now is this strike's.
         var explode = presenter.ExplodeCubes;
         var t0 = Time.GameTime;
-        while (explode is null && Time.GameTime - t0 <= ResultWaitSeconds)
+        var real0 = Stopwatch.GetTimestamp();
+        while (explode is null && StillWaiting(t0, real0))
         {
             yield return Wait.NextFrame;
             explode = presenter.ExplodeCubes;
@@ -110,7 +114,8 @@ public class BallView : Singleton<BallView>
 
         var fall = presenter.FallCubes;
         t0 = Time.GameTime;
-        while (fall is null && Time.GameTime - t0 <= ResultWaitSeconds)
+        real0 = Stopwatch.GetTimestamp();
+        while (fall is null && StillWaiting(t0, real0))
         {
             yield return Wait.NextFrame;
             fall = presenter.FallCubes;
@@ -131,6 +136,14 @@ public class BallView : Singleton<BallView>
         for (var i = 0; i < explode.Count; i++)
             execBoom(explode[i]);
     }
+
+    /// <summary>
+    /// Waiting for a result goes on for its time, and a little longer while the worker is still at it: a slow machine,
+    /// or a headless run far faster than real time, would otherwise leave unsupported bricks hanging in the air.
+    /// </summary>
+    private bool StillWaiting(float t0, long real0) =>
+        Time.GameTime - t0 <= ResultWaitSeconds
+        || (CalculationThread.Instance.RunningWorker is { IsRunning: true } && Stopwatch.GetElapsedTime(real0).TotalSeconds <= BusyWorkerSeconds);
 
     private IEnumerator IEExecCubesFall(List<SceneNode> fallCubes)
     {
