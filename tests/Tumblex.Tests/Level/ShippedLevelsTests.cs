@@ -13,7 +13,9 @@ public class ShippedLevelsTests
     {
         var check = LevelCheck.Run(Assets);
         Assert.Empty(check.Faults);
-        Assert.True(check.LevelCount >= 30 && check.ColorRowCount >= 10, $"{check.LevelCount} levels, {check.ColorRowCount} colour rows");
+        // Whole big levels of three, and a colour row for each level.
+        Assert.True(check.LevelCount >= 36 && check.LevelCount % 3 == 0 && check.ColorRowCount == check.LevelCount,
+            $"{check.LevelCount} levels, {check.ColorRowCount} colour rows");
     }
 
     [Fact]
