@@ -206,3 +206,39 @@ public sealed class BallViewTests
         Assert.True(dropped.Position.Y < 30);
     }
 }
+
+public sealed class BusyWorkerTests
+{
+    [Fact]
+    public void A_fall_list_the_worker_is_still_working_out_is_waited_for_past_the_usual_wait()
+    {
+        using var rig = new StrikeRig();
+        var target = rig.Brick(new Vec3(0, 0, -1));
+        var loose = rig.Brick(new Vec3(4, 5, 4));
+        rig.Column(8, 8, 30);
+        rig.Strike(target, [target], null);
+        var contact = rig.RunToContact();
+        // A worker that takes two real seconds: far more game time than that passes in a fast headless run.
+        var presenter = rig.Presenter;
+        var slow = Worker.Start("slow strike", _ =>
+        {
+            Thread.Sleep(2000);
+            presenter.FallCubes = [loose];
+        });
+        typeof(CalculationThread).GetField("_thread", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(CalculationThread.Instance, slow);
+        try
+        {
+            Assert.True(rig.Host.RunUntil(() =>
+            {
+                Thread.Sleep(2);
+                return StrikeRig.Released(loose);
+            }, 3000), "the late fall list was never dropped");
+            Assert.True(rig.Time - contact > 2, "the list came within the usual wait; nothing was shown");
+        }
+        finally
+        {
+            CalculationThread.Instance.StopThread();
+        }
+    }
+}
