@@ -38,7 +38,7 @@ public static class StrikeFramesRun
         }
         if (args.Length > 1 || args is [['-', ..]])
             return Refuse($"unknown or incomplete argument \"{string.Join(' ', args)}\" (usage: {Usage})");
-        Log.ToConsole = Environment.GetEnvironmentVariable("STRIKE_LOG") == "1";
+        Log.ToConsole = false;
         var folder = Directory.CreateTempSubdirectory("tumblex-strike-frames-").FullName;
         try
         {
