@@ -55,7 +55,7 @@ internal static class ReleasedBricksRun
                     block = [.. block.Select(p => p + new Vec3(0, 5, 0))];
                 var results = new List<Result> { Bare(block, release), Platform(block, release) };
                 if (release == Release.Blast)
-                    results.Add(Platform(block, release, BallView.BlastFreshSteps));
+                    results.Add(Platform(block, release, fresh: true));
                 foreach (var result in results)
                 {
                     Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Build,8:F1}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2} ({result.LongestAt,4}, {(result.Collected[result.LongestAt] ? "yes" : "no"),-3})  {result.LongestWithoutCollection,26:F2}  {result.Steps.Count,5}  {result.Settled,-7}  {result.Destroy,10:F1}");
@@ -97,14 +97,13 @@ internal static class ReleasedBricksRun
         var block = BrickModel.Block(20, 10, 10);
         if (kind == Release.Drop)
             block = [.. block.Select(p => p + new Vec3(0, 5, 0))];
-        var fresh = options.Contains("fresh") ? BallView.BlastFreshSteps : 0;
-        var r = Platform(block, kind, fresh, warmUp: options.Contains("warm"));
+        var r = Platform(block, kind, options.Contains("fresh"), warmUp: options.Contains("warm"));
         Console.WriteLine(FormattableString.Invariant(
             $"cold {string.Join(' ', options)}: release {r.Release:F2} ms, longest step {r.Longest:F2} ms (at {r.LongestAt}), first 3 steps {r.Steps.Take(3).Max():F2} ms, median {r.Median:F2} ms"));
         return 0;
     }
 
-    private static Result Platform(Vec3[] block, Release kind, int freshSteps = 0, bool warmUp = false)
+    private static Result Platform(Vec3[] block, Release kind, bool fresh = false, bool warmUp = false)
     {
         using var host = BrickModel.Host(multiThreaded: true);
         var scene = host.Scene;
@@ -119,11 +118,12 @@ internal static class ReleasedBricksRun
             scene.Physics.Step(Step);
 
         var pushes = Pushes(bricks.Count, kind);
+        var freshSteps = new Random(2);
         watch.Restart();
         for (var i = 0; i < bricks.Count; i++)
         {
             var body = bricks[i].GetComponent<RigidBody>()!;
-            body.FreshSteps = freshSteps;
+            body.FreshSteps = fresh ? BallView.FreshStepsOfABlast(freshSteps) : 0;
             body.IsKinematic = false;
             body.AddForce(pushes[i].Force);
             if (kind == Release.Blast)
@@ -147,7 +147,7 @@ internal static class ReleasedBricksRun
         watch.Restart();
         bricks[0].Parent!.DestroyImmediate();
         var destroy = watch.Elapsed.TotalMilliseconds;
-        return new Result(freshSteps > 0 ? "fresh" : "platform", bricks.Count, build, release, steps, collected, settled, destroy);
+        return new Result(fresh ? "fresh" : "platform", bricks.Count, build, release, steps, collected, settled, destroy);
     }
 
     private static Result Bare(Vec3[] block, Release kind)

@@ -15,8 +15,12 @@ public class BallView : Singleton<BallView>
     private const double BusyWorkerSeconds = 5;
     private const float BoomToFallSeconds = 0.5f;
     private const int FallBandHeight = 10;
-    /// <summary>Steps in which bricks blown apart together pass through each other, spreading before their contacts are made.</summary>
-    internal const int BlastFreshSteps = 6;
+    /// <summary>
+    /// Steps in which bricks blown apart together pass through each other, spreading before their contacts are
+    /// made: at least the first, plus up to the spread more, so the contacts come back over several steps.
+    /// </summary>
+    private const int BlastFreshSteps = 3;
+    private const int BlastFreshSpread = 12;
 
     public Vec3 CollideBoxRange = new(8, 16, 10);
     private readonly Vec3 _collideBoxRange = new(8, 16, 10);
@@ -71,9 +75,9 @@ public class BallView : Singleton<BallView>
     {
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
-        body.FreshSteps = BlastFreshSteps;
-        body.IsKinematic = false;
         var random = Random.Shared;
+        body.FreshSteps = FreshStepsOfABlast(random);
+        body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
         body.AddForce(force);
         body.AngularVelocity = force * 0.03f;
@@ -202,6 +206,8 @@ public class BallView : Singleton<BallView>
             cubes.RemoveAt(0);
         }
     }
+
+    internal static int FreshStepsOfABlast(Random random) => BlastFreshSteps + random.Next(BlastFreshSpread + 1);
 
     private static float Between(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 }
