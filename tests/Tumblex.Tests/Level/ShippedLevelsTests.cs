@@ -46,7 +46,8 @@ public class ShippedLevelsTests
     [Fact]
     public void Every_shipped_level_builds_in_the_game_with_its_perfect_brick()
     {
-        using var host = new HeadlessHost(new Settings(Directory.CreateTempSubdirectory("tumblex-shipped-").FullName));
+        using var folder = new TempFolder("tumblex-shipped-");
+        using var host = new HeadlessHost(new Settings(folder.Path));
         BrickTemplate.Register(host.Scene);
         var loader = host.Scene.CreateNode("Loader").AddComponent<ModelLoader>();
         loader._cubeMat = new Material("Lit/DiffuseWithGradientColor");
@@ -70,6 +71,5 @@ public class ShippedLevelsTests
             Assert.Contains(delivered, b => Vec3.DistanceSquared(b.Position, perfect) < 1e-10f);
         }
         Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
-        Directory.Delete(host.Scene.Settings.Folder, recursive: true);
     }
 }

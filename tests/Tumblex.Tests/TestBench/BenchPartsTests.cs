@@ -6,11 +6,18 @@ namespace Pellix.Tests.TestBench;
 /// <summary>The strike bench's small experiment components, in a bare headless scene with real physics.</summary>
 public sealed class BenchPartsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Directory.CreateTempSubdirectory("tumblex-parts-").FullName));
+    private readonly TempFolder _folder = new("tumblex-parts-");
+    private readonly HeadlessHost _host;
+
+    public BenchPartsTests() => _host = new HeadlessHost(new Settings(_folder.Path));
 
     private Scene Scene => _host.Scene;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
+    }
 
     private SceneNode Brick(string name, Vec3 position, bool dynamic)
     {

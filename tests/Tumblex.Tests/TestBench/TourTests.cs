@@ -36,7 +36,8 @@ public class TourTests
     [Fact]
     public void Screen_jobs_without_a_window_report_false_in_the_frame_they_were_asked()
     {
-        using var host = new HeadlessHost(new Settings(Directory.CreateTempSubdirectory("tumblex-screen-").FullName));
+        using var folder = new TempFolder("tumblex-screen-");
+        using var host = new HeadlessHost(new Settings(folder.Path));
         var results = new List<bool>();
         host.Scene.Screen.Capture("x.png", results.Add);
         host.Scene.Screen.WriteSheet([new SheetTile("x.png", "x")], 2, "sheet.png", results.Add);
