@@ -21,7 +21,15 @@ public static class AutoplaySoak
 {
     public static SoakReport Run(Settings settings, Resources? resources, int rounds)
     {
-        using var log = Log.StartCapture();
+        // The run's error lines, gathered level by level: a capture of every line would itself fill the heap.
+        var errors = new List<string>();
+        var log = Log.StartCapture();
+        void Gather()
+        {
+            errors.AddRange(log.Lines.Where(l => l.Level == Log.Level.Error).Select(l => l.Text));
+            log.Dispose();
+            log = Log.StartCapture();
+        }
         using var host = new HeadlessHost(settings, resources);
         GameScene.Build(host.Scene);
         var bot = AutoPlayer.Add(host.Scene, AutoplaySkill.Best, 1, host.PressNext);
@@ -30,6 +38,7 @@ public static class AutoplaySoak
         var strikes = 0;
         bot.OnLevelEnd = level =>
         {
+            Gather();
             levels++;
             won += level.Won ? 1 : 0;
         };
@@ -66,7 +75,8 @@ public static class AutoplaySoak
             Thread.Sleep(10);
             workersLeft = Worker.RunningCount;
         }
-        var errors = log.Lines.Where(l => l.Level == Log.Level.Error).Select(l => l.Text).ToList();
+        Gather();
+        log.Dispose();
         return new SoakReport(levels, won, strikes, host.Scene.Time.FrameCount, heapFirst, heapEnd, nodesFirst, nodesEnd,
             workersLeft, errors);
     }
