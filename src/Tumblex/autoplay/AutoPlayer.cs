@@ -15,7 +15,7 @@ public class AutoPlayer : Component
     /// <summary>How long a screen is looked at before its button is pressed, in frames.</summary>
     private const int ReadFrames = 30;
     /// <summary>Frames the camera must hold still before the bot chooses its target.</summary>
-    private const int StillFrames = 2;
+    private const int StillFrames = 3;
     /// <summary>After this many frames on one leg the casual bot gives up its timing error and taps on the point.</summary>
     private const int PatienceFrames = 600;
 
@@ -148,7 +148,8 @@ public class AutoPlayer : Component
 
         var camera = CameraPresenter.Instance!.MainCamera;
         var cameraPosition = camera.Node.Position;
-        _stillFrames = cameraPosition == _lastCameraPosition ? _stillFrames + 1 : 0;
+        // Counted within the aim's leg: a camera that stood still at the boom view before this aim began is about to fly back.
+        _stillFrames = cameraPosition == _lastCameraPosition && sameLeg ? _stillFrames + 1 : 0;
         _lastCameraPosition = cameraPosition;
 
         switch (click)

@@ -24,17 +24,19 @@ public sealed class AutoPlayerTests
     [Fact]
     public void The_best_bot_taps_start_aims_at_what_brings_down_the_most_and_never_at_the_perfect_marker()
     {
-        using var game = new GameFixture([GameFixture.Tower, GameFixture.Wall, GameFixture.Wall, GameFixture.Wall]);
+        using var game = new GameFixture([GameFixture.Tower, GameFixture.Tower, GameFixture.Wall, GameFixture.Wall]);
         using var log = Log.StartCapture();
 
         var results = Play(game, AutoplaySkill.Best, 3);
 
         Assert.Equal([0, 1, 2], results.Select(r => r.Index));
-        Assert.Equal(["tower0", "wall1", "wall2"], results.Select(r => r.Name));
+        Assert.Equal(["tower0", "tower1", "wall2"], results.Select(r => r.Name));
         Assert.All(results, r => Assert.True(r.Won && r.PerfectStrikes == 0 && r.PerfectTries == 0 && r.BallsUsed >= 1, r.ToString()));
         Assert.Equal(results.Sum(r => r.BallsUsed), game.Balls.BallUsedCount);
         Assert.All(results, r => Assert.True(r.BricksLeft < 0.05 * 360 && r.Frames > 60, r.ToString()));
         Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
+        // Every aim found the brick it was chosen for, each from the view it was taken in: no ball went astray.
+        Assert.Equal(results.Sum(r => r.BallsUsed), log.Texts.Count(t => t.StartsWith("Target:", StringComparison.Ordinal)));
         // The success panel of the big level is pressed through to the next one.
         Assert.True(game.Host.RunUntil(() => game.Loader.ModelIndex == 3 && game.Aiming, 900), "the next big level did not begin");
         Assert.Equal(0, game.Balls.BallUsedCount);
