@@ -26,6 +26,7 @@ public static class AutoplayRun
         {
             using var host = new HeadlessHost(new Settings(store));
             GameScene.Build(host.Scene, level);
+            StrikeWorkerWait.Add(host.Scene);
             var bot = AutoPlayer.Add(host.Scene, skill, seed, host.PressNext);
             var lastEnd = 0;
             bot.OnLevelEnd = result =>

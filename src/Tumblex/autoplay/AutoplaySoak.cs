@@ -32,6 +32,7 @@ public static class AutoplaySoak
         }
         using var host = new HeadlessHost(settings, resources);
         GameScene.Build(host.Scene);
+        StrikeWorkerWait.Add(host.Scene);
         var bot = AutoPlayer.Add(host.Scene, AutoplaySkill.Best, 1, host.PressNext);
         var levels = 0;
         var won = 0;
