@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Pellix.Tests.Services;
 using Pellix.Tumblex;
@@ -44,28 +43,8 @@ internal sealed class GameFixture : IDisposable
         }
         Host = new HeadlessHost(new Settings(config), resources);
         GameScene.Build(Host.Scene);
-        Host.Scene.CreateNode("StrikeWorkerBarrier").AddComponent<StrikeWorkerBarrier>();
+        StrikeWorkerWait.Add(Host.Scene);
         Host.RunFrame();
-    }
-
-    /// <summary>
-    /// Waits at the end of every frame for the strike's worker to end, so its lists always arrive in the frame
-    /// after the aim whatever the machine's load: a slow worker would move the contact, and every time after it,
-    /// by a frame or more from run to run.
-    /// </summary>
-    private sealed class StrikeWorkerBarrier : Component
-    {
-        protected override void Start() => StartTask(IEJoinWorker());
-
-        private static IEnumerator IEJoinWorker()
-        {
-            while (true)
-            {
-                yield return Wait.EndOfFrame;
-                if (CalculationThread.Instance.RunningWorker is { } worker && !worker.Join(TimeSpan.FromMinutes(1)))
-                    throw new TimeoutException("the strike's worker did not end within a minute");
-            }
-        }
     }
 
     public HeadlessHost Host { get; }
