@@ -207,7 +207,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(3, asked);
 
         asked = 0;
-        Assert.False(WindowHost.WaitForDisplay(() => ++asked < 0, TimeSpan.FromMilliseconds(250)));
+        // Long enough that a busy machine oversleeping the first pause still asks again before giving up.
+        Assert.False(WindowHost.WaitForDisplay(() => ++asked < 0, TimeSpan.FromSeconds(1)));
         Assert.True(asked > 1);
     }
 }
