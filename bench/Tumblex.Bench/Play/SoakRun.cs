@@ -17,7 +17,7 @@ internal static class SoakRun
             Console.WriteLine($"{report} in {watch.Elapsed.TotalSeconds:F0} s");
             foreach (var error in report.Errors)
                 Console.Error.WriteLine("error: " + error);
-            return report.WorkersLeft == 0 && report.Errors.Count == 0 && report.HeapRatio <= 1.1 ? 0 : 1;
+            return report.WorkersLeft == 0 && report.Errors.Count == 0 && report.RoundHeapRatio <= 1.1 ? 0 : 1;
         }
         finally
         {

@@ -4,15 +4,21 @@ namespace Pellix.Tumblex;
 
 /// <summary>What a long bot run left behind: the heap and the scene between levels, and any worker still running.</summary>
 /// <param name="HeapAfterFirstBigLevel">Bytes of managed heap after a full collection, as the level after the first big level is set up.</param>
+/// <param name="HeapAfterFirstRound">The same after every level was played once: what the largest level left in the
+/// engine's pools and caches, which later rounds reuse.</param>
 /// <param name="HeapAtEnd">The same, as the level after the last one played is set up.</param>
-public sealed record SoakReport(int Levels, int Won, int Strikes, int Frames, long HeapAfterFirstBigLevel, long HeapAtEnd,
-    int NodesAfterFirstBigLevel, int NodesAtEnd, int WorkersLeft, IReadOnlyList<string> Errors)
+public sealed record SoakReport(int Levels, int Won, int Strikes, int Frames, long HeapAfterFirstBigLevel, long HeapAfterFirstRound,
+    long HeapAtEnd, int NodesAfterFirstBigLevel, int NodesAtEnd, int WorkersLeft, IReadOnlyList<string> Errors)
 {
     public double HeapRatio => (double)HeapAtEnd / HeapAfterFirstBigLevel;
 
+    /// <summary>Growth from one round to the next: a leak shows here, pools sized by the largest level do not.</summary>
+    public double RoundHeapRatio => (double)HeapAtEnd / HeapAfterFirstRound;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"soak: {Levels} levels ({Won} won), {Strikes} strikes, {Frames} frames; heap after the first big level {HeapAfterFirstBigLevel / 1048576.0:F1} MB, "
-        + $"at the end {HeapAtEnd / 1048576.0:F1} MB (ratio {HeapRatio:F3}); live nodes {NodesAfterFirstBigLevel} -> {NodesAtEnd}; "
+        + $"after the first round {HeapAfterFirstRound / 1048576.0:F1} MB, at the end {HeapAtEnd / 1048576.0:F1} MB "
+        + $"(end / first big level {HeapRatio:F3}, end / first round {RoundHeapRatio:F3}); live nodes {NodesAfterFirstBigLevel} -> {NodesAtEnd}; "
         + $"workers left {WorkersLeft}; error lines {Errors.Count}");
 }
 
@@ -49,7 +55,7 @@ public static class AutoplaySoak
         // Measured as a level is set up: the last level's bricks are gone and the new one's not yet built.
         var builds = 0;
         int? total = null;
-        long heapFirst = 0, heapEnd = 0;
+        long heapFirst = 0, heapRound = 0, heapEnd = 0;
         int nodesFirst = 0, nodesEnd = 0;
         var done = false;
         var loader = ModelLoader.Instance!;
@@ -59,6 +65,8 @@ public static class AutoplaySoak
             total ??= loader.ShapeNames!.Length * rounds;
             if (builds == 3)
                 (heapFirst, nodesFirst) = Measure(host.Scene);
+            if (builds == loader.ShapeNames!.Length)
+                heapRound = Measure(host.Scene).Heap;
             if (builds == total)
             {
                 (heapEnd, nodesEnd) = Measure(host.Scene);
@@ -78,7 +86,7 @@ public static class AutoplaySoak
         }
         Gather();
         log.Dispose();
-        return new SoakReport(levels, won, strikes, host.Scene.Time.FrameCount, heapFirst, heapEnd, nodesFirst, nodesEnd,
+        return new SoakReport(levels, won, strikes, host.Scene.Time.FrameCount, heapFirst, heapRound, heapEnd, nodesFirst, nodesEnd,
             workersLeft, errors);
     }
 

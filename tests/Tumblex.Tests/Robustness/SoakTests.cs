@@ -24,5 +24,6 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.Equal(0, report.WorkersLeft);
         Assert.Equal(report.NodesAfterFirstBigLevel, report.NodesAtEnd);
         Assert.InRange(report.HeapRatio, 0, 1.1);
+        Assert.InRange(report.RoundHeapRatio, 0, 1.1);
     }
 }
