@@ -201,10 +201,10 @@ public class AutoPlayer : Component
         }
         else
         {
-            // An aim step either side of the point must still show the brick, so the timing's rounding keeps the target.
-            var step = MathF.Max(1, target.AimSpeed * Time.UnscaledDeltaTime);
+            // The press freezes the aim within half a step of the point: that far either side must still show the brick.
+            var halfStep = MathF.Max(1, target.AimSpeed * Time.UnscaledDeltaTime / 2);
             point = StrikeChoice.Best(Scene, camera, presenter.ModelCubes, BallView.Instance!.CollideBoxRange, canvas, reach,
-                markerShown ? markerRect : null, step)
+                markerShown ? markerRect : null, halfStep)
                 ?? StrikeChoice.Middle(camera, presenter.ModelCubes, canvas);
         }
         if (point is not { } p)
