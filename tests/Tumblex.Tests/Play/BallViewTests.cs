@@ -218,11 +218,13 @@ public sealed class BusyWorkerTests
         rig.Column(8, 8, 30);
         rig.Strike(target, [target], null);
         var contact = rig.RunToContact();
-        // A worker that takes two real seconds: far more game time than that passes in a fast headless run.
+        // A worker that is still busy two game seconds after the contact, past the usual wait: it delivers only
+        // once the test opens its gate, so a slow or busy machine cannot shorten the wait.
         var presenter = rig.Presenter;
+        using var gate = new ManualResetEventSlim();
         var slow = Worker.Start("slow strike", _ =>
         {
-            Thread.Sleep(2000);
+            gate.Wait();
             presenter.FallCubes = [loose];
         });
         typeof(CalculationThread).GetField("_thread", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
@@ -231,6 +233,8 @@ public sealed class BusyWorkerTests
         {
             Assert.True(rig.Host.RunUntil(() =>
             {
+                if (rig.Time - contact > 2)
+                    gate.Set();
                 Thread.Sleep(2);
                 return StrikeRig.Released(loose);
             }, 3000), "the late fall list was never dropped");
@@ -238,6 +242,8 @@ public sealed class BusyWorkerTests
         }
         finally
         {
+            gate.Set();
+            slow.Join(TimeSpan.FromSeconds(30));
             CalculationThread.Instance.StopThread();
         }
     }
