@@ -5,22 +5,10 @@ public sealed class UiText : Component
 {
     public string Text { get; set; } = "";
 
-    private string? _splitText;
-    private string[] _lines = [];
+    private readonly TextLines _lines = new();
 
-    /// <summary>The text's lines, split again only when the text changes: drawing it every frame allocates nothing.</summary>
-    internal string[] Lines
-    {
-        get
-        {
-            if (!ReferenceEquals(_splitText, Text))
-            {
-                _splitText = Text;
-                _lines = Text.Split('\n');
-            }
-            return _lines;
-        }
-    }
+    internal string[] Lines => _lines.Of(Text);
+
     public Rgba Color { get; set; } = Rgba.Black;
 
     /// <summary>Height of a line in canvas units.</summary>
