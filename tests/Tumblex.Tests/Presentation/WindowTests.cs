@@ -9,7 +9,8 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute(string? tool = null)
     {
-        if (!WindowHost.HasDisplay())
+        // A virtual screen may still be starting while the tests are found.
+        if (!WindowHost.WaitForDisplay())
             Skip = "needs a display: run under xvfb-run";
         else if (tool is not null && !OnPath(tool))
             Skip = $"needs {tool}";
