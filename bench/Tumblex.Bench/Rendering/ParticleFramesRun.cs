@@ -20,16 +20,11 @@ internal static class ParticleFramesRun
 
     public static int Run(string[] args)
     {
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+        using var host = BenchWindow.Open();
+        if (host is null)
             return 1;
-        }
-        Log.ToConsole = false;
-        using var host = new WindowHost();
         var scene = host.Scene;
-        scene.Time.VSyncCount = 0;
-        scene.Time.TargetFrameRate = 0;
+        BenchWindow.Unpace(scene);
         var camera = scene.CreateNode("Camera");
         camera.Position = new Vector3(0, 3, -12);
         var towards = Rotations.LookRotation(new Vector3(0, 3, 0) - camera.Position);

@@ -18,20 +18,15 @@ internal static class StrikeWindowRun
 {
     public static int Run()
     {
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
-            return 1;
-        }
-        Log.ToConsole = false;
         var folder = Directory.CreateTempSubdirectory("tumblex-strike-window-").FullName;
         try
         {
-            using var host = new WindowHost(new Settings(folder));
+            using var host = BenchWindow.Open(new Settings(folder));
+            if (host is null)
+                return 1;
             GameScene.Build(host.Scene);
             var director = host.Scene.CreateNode("Director").AddComponent<StrikeDirector>();
-            host.Scene.Time.VSyncCount = 0;
-            host.Scene.Time.TargetFrameRate = 0;
+            BenchWindow.Unpace(host.Scene);
             host.Run(60 * 120);
             if (director.Frames.Count == 0)
             {
