@@ -56,6 +56,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     /// <summary>The world's step count when the body last started simulating.</summary>
     public long SimulatingSince { get; set; }
 
+    /// <summary>Steps in a row it has rested against something, for <see cref="RigidBody.StandsWhenSettled"/>.</summary>
+    public int SettlingSteps { get; set; }
+
     /// <summary>Still within its <see cref="RigidBody.FreshSteps"/> at the world's step <paramref name="step"/>.</summary>
     public bool IsFresh(long step) =>
         Rigid is { FreshSteps: > 0 } rigid && step - SimulatingSince < rigid.FreshSteps && Body is { MotionType: MotionType.Dynamic };

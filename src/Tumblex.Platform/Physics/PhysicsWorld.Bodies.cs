@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld
     {
         pb.Rigid!.StartSimulating(pb.Body!);
         pb.SimulatingSince = _steps;
+        pb.SettlingSteps = 0;
         pb.GravityOwed = true;
         MarkForced(pb);
         pb.DynamicIndex = _dynamic.Count;

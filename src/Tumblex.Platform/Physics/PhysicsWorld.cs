@@ -12,7 +12,12 @@ namespace Pellix.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Below half a metre (or radian) per second a body counts as resting; this many steps in a row, it has settled.</summary>
+    private const float SettledSpeedSquared = 0.25f;
+    private const int SettlingStepsToStand = 10;
+
     private readonly Scene _scene;
+    private readonly List<PhysicsBody> _settled = [];
     private readonly ulong[] _collides = Enumerable.Repeat(ulong.MaxValue, LayerMask.MaxLayers).ToArray();
     private World? _world;
     private Vec3 _gravity = new(0, -9.81f, 0);
@@ -279,7 +284,22 @@ public sealed partial class PhysicsWorld
             pb.Dirty = false;
             pb.SyncedVersion = node.TransformVersion;
             pb.MovedCheck = _nextTriggerCheck;
+            if (awake && pb.Rigid is { StandsWhenSettled: true })
+                CountSettling(pb, body);
         }
+        // After the pass: standing takes the body out of the dynamic list.
+        foreach (var pb in _settled)
+            pb.Rigid!.IsKinematic = true;
+        _settled.Clear();
+    }
+
+    private void CountSettling(PhysicsBody pb, JitterBody body)
+    {
+        var resting = !pb.IsFresh(_steps) && body.Contacts.Count > 0
+            && body.Velocity.LengthSquared() < SettledSpeedSquared && body.AngularVelocity.LengthSquared() < SettledSpeedSquared;
+        pb.SettlingSteps = resting ? pb.SettlingSteps + 1 : 0;
+        if (pb.SettlingSteps == SettlingStepsToStand)
+            _settled.Add(pb);
     }
 
     private bool Collide(int layerA, int layerB) => (_collides[layerA] & (1UL << layerB)) != 0;

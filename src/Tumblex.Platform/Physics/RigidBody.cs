@@ -105,6 +105,13 @@ public sealed class RigidBody : Component
     /// </summary>
     public int FreshSteps { get; set; }
 
+    /// <summary>
+    /// Once it has rested against something for a moment after its fresh steps, the body stands again
+    /// (<see cref="IsKinematic"/> turns true). Thousands of bricks in one pile touch each other, so they
+    /// form one mass the engine keeps awake and solves every step until the last of them is still.
+    /// </summary>
+    public bool StandsWhenSettled { get; set; }
+
     /// <summary>True while a dynamic body rests and the world has put it to sleep.</summary>
     public bool IsSleeping => Simulated is { IsActive: false };
 

@@ -70,13 +70,14 @@ public class BallView : Singleton<BallView>
     }
 
 #pragma warning disable IDE1006 // the two release names are the game's own, lower case and all
-    /// <summary>Blows a brick apart: free, pushed up and away with a spin, out of the aim's reach.</summary>
+    /// <summary>Blows a brick apart: free, pushed up and away with a spin, out of the aim's reach; it stands again once it has settled.</summary>
     public void execBoom(SceneNode tsfm)
     {
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
         var random = Random.Shared;
         body.FreshSteps = FreshStepsOfABlast(random);
+        body.StandsWhenSettled = true;
         body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
         body.AddForce(force);

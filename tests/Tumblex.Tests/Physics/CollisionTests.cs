@@ -159,4 +159,43 @@ public sealed class CollisionTests
         Assert.Equal(1.5f, onBrick.Position.Y, 0.03f);
         Assert.Equal(0.5f, below.Position.Y, 0.03f);
     }
+
+    /// <summary>
+    /// Bricks dropped onto the platform, one onto another: those asked to stand once settled do so where
+    /// they came to rest, the upper one on the lower; one in flight and one not asked keep simulating.
+    /// </summary>
+    [Fact]
+    public void BricksAskedToStandWhenSettledStandWhereTheyCameToRest()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var lower = scene.Box("Lower", new Vec3(0, 0.6f, 0), Motion.Kinematic);
+        var upper = scene.Box("Upper", new Vec3(0, 2f, 0), Motion.Kinematic);
+        var plain = scene.Box("Plain", new Vec3(3, 0.6f, 0), Motion.Kinematic);
+        var flying = scene.Box("Flying", new Vec3(-3, 0.6f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        foreach (var brick in new[] { lower, upper, plain, flying })
+        {
+            brick.Body().StandsWhenSettled = brick != plain;
+            brick.Body().IsKinematic = false;
+        }
+        flying.Body().UseGravity = false;
+        flying.Body().Velocity = new Vec3(0, 0.1f, 0);
+
+        host.RunSeconds(2);
+        Assert.True(lower.Body().IsKinematic, "the lower brick never stood");
+        Assert.True(upper.Body().IsKinematic, "the upper brick never stood");
+        Assert.Equal(0.5f, lower.Position.Y, 0.05f);
+        Assert.Equal(1.5f, upper.Position.Y, 0.05f);
+        Assert.False(plain.Body().IsKinematic, "a brick not asked to stand stood");
+        Assert.False(flying.Body().IsKinematic, "a slow brick touching nothing stood");
+
+        // Standing, it stays put under a knock a simulating brick would feel.
+        var landed = upper.Position;
+        var drop = scene.Box("Drop", new Vec3(0, 4f, 0), Motion.Dynamic);
+        host.RunSeconds(1);
+        Assert.Equal(landed, upper.Position);
+        Assert.Equal(2.5f, drop.Position.Y, 0.05f);
+    }
 }
