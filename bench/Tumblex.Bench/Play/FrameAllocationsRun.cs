@@ -96,24 +96,11 @@ internal static class FrameAllocationsRun
         var target = CameraPresenter.Instance!.MainCamera.WorldToViewportPoint(brick.Position - new System.Numerics.Vector3(0, 0, 0.5f));
         var view = TargetView.Instance!;
         Vec2 Aim() => view._moveAimRtsfm.AnchoredPosition / view.CanvasSize;
-        if (!host.RunUntil(Near(() => Aim().X, target.X), 3000))
+        if (!host.RunUntil(StrikeFramesRun.Near(() => Aim().X, () => target.X), 3000))
             return false;
         host.PressNext(new Vec2(0.5f, 0.5f));
         host.RunFrame();
-        return host.RunUntil(Near(() => Aim().Y, target.Y), 3000);
-    }
-
-    /// <summary>True in the frame the sweeping aim is nearest its goal: within half of its last step.</summary>
-    private static Func<bool> Near(Func<float> aim, float goal)
-    {
-        var last = float.NaN;
-        return () =>
-        {
-            var now = aim();
-            var step = float.IsNaN(last) ? 0 : MathF.Abs(now - last);
-            last = now;
-            return MathF.Abs(now - goal) <= MathF.Max(0.002f, step * 0.5f);
-        };
+        return host.RunUntil(StrikeFramesRun.Near(() => Aim().Y, () => target.Y), 3000);
     }
 
     private static bool Aiming() => TargetView.Instance is { IsAvailable: true, CurrentClickState: TargetView.ClickState.ClickOnce };

@@ -147,7 +147,7 @@ public static class StrikeFramesRun
     }
 
     /// <summary>True in the frame the sweeping aim is nearest its goal: within half of its last step.</summary>
-    private static Func<bool> Near(Func<float> aim, Func<float> goal)
+    internal static Func<bool> Near(Func<float> aim, Func<float> goal)
     {
         var last = float.NaN;
         return () =>
