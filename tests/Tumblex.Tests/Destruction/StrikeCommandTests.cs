@@ -18,23 +18,7 @@ public sealed class StrikeCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
 
-    private static (int Code, string Out, string Error) Run(params string[] args)
-    {
-        var (stdout, stderr) = (Console.Out, Console.Error);
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            return (Program.Main(["strike", .. args]), output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
-        }
-    }
+    private static (int Code, string Out, string Error) Run(params string[] args) => ToolConsole.Run(["strike", .. args]);
 
     private static float[][] Positions(JsonElement list) =>
         [.. list.EnumerateArray().Select(p => p.EnumerateArray().Select(c => c.GetSingle()).ToArray())];

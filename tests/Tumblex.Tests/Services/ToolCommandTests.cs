@@ -10,23 +10,7 @@ public sealed class ToolCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static (int Code, string Out, string Error) Run(params string[] args)
-    {
-        var (stdout, stderr) = (Console.Out, Console.Error);
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            return (Pellix.Tumblex.Tools.Program.Main(args), output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
-        }
-    }
+    private static (int Code, string Out, string Error) Run(params string[] args) => ToolConsole.Run(args);
 
     private static string Start(string stage) =>
         System.Text.Encoding.UTF8.GetString(EventLog.Format("analytics", "game_start", [AnalyticsParameter.Of("stage", stage)], DateTime.UtcNow)).TrimEnd();
