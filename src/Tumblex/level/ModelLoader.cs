@@ -41,17 +41,18 @@ public class ModelLoader : Singleton<ModelLoader>
     /// <summary>0-based position of the current level in <see cref="ShapeNames"/>; every read wraps it into the list.</summary>
     public int ModelIndex
     {
-        get
-        {
-            if (ShapeNames is not { Length: > 0 })
-                _modelIndex = 0;
-            else if (_modelIndex < 0)
-                _modelIndex = ShapeNames.Length - 1;
-            else if (_modelIndex >= ShapeNames.Length)
-                _modelIndex = 0;
-            return _modelIndex;
-        }
+        get => _modelIndex = WrapIndex(_modelIndex, ShapeNames);
         set => _modelIndex = value;
+    }
+
+    /// <summary>The wrap rule of a level index: below the list goes to its last level, past it to the first.</summary>
+    public static int WrapIndex(int index, string[]? shapeNames)
+    {
+        if (shapeNames is not { Length: > 0 })
+            return 0;
+        if (index < 0)
+            return shapeNames.Length - 1;
+        return index >= shapeNames.Length ? 0 : index;
     }
 
     /// <summary>1-based number of the current big level (three levels each); recomputed only by <see cref="InitModelBigLevelIndex"/>.</summary>

@@ -34,16 +34,7 @@ public class LoadJsons : Singleton<LoadJsons>
 
     public int ModelIndex
     {
-        get
-        {
-            if (ShapeNames is not { Length: > 0 })
-                _modelIndex = 0;
-            else if (_modelIndex < 0)
-                _modelIndex = ShapeNames.Length - 1;
-            else if (_modelIndex >= ShapeNames.Length)
-                _modelIndex = 0;
-            return _modelIndex;
-        }
+        get => _modelIndex = ModelLoader.WrapIndex(_modelIndex, ShapeNames);
         set => _modelIndex = value;
     }
 
