@@ -168,7 +168,7 @@ public static partial class GameScene
         var start = Place(container.CreateChild("StartBtn"), new Vec2(0.5f, 0.1f), Vec2.Zero, new Vec2(620, 200), new Vec2(0.5f, 0));
         view._startBtn = Button(start, "Play", Accent, 96, Rgba.White);
         start.GetComponent<UiImage>()!.CornerRadius = 100;
-        Text(Place(container.CreateChild("Keys"), new Vec2(0.5f, 0.02f), Vec2.Zero, new Vec2(1000, 100), new Vec2(0.5f, 0)),
+        Text(Place(container.CreateChild("Keys"), new Vec2(0.5f, 0.008f), Vec2.Zero, new Vec2(1000, 88), new Vec2(0.5f, 0)),
             "Space / Enter / A: tap    R / X: retry\nEsc: pause    M: sound    F3: frame rate    F11: fullscreen", 36, Rgba.White, Shadow);
     }
 
