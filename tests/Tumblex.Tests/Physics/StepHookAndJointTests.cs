@@ -2,7 +2,7 @@ namespace Pellix.Tests.Physics;
 
 public sealed class StepHookAndJointTests : IDisposable
 {
-    private HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
@@ -29,7 +29,7 @@ public sealed class StepHookAndJointTests : IDisposable
     public void The_step_hook_runs_once_per_fixed_step(float frameTime, int[] callsPerFrame)
     {
         _host.Dispose();
-        _host = new HeadlessHost(new Settings(Path.GetTempPath()), frameTime: frameTime);
+        _host = new HeadlessHost(frameTime: frameTime);
         var pusher = Scene.CreateNode("Pusher").AddComponent<StepPusher>();
         _host.RunFrames(4);
 

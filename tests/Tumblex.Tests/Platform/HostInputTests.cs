@@ -2,7 +2,7 @@ namespace Pellix.Tests.Platform;
 
 public sealed class HostInputTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private readonly HeadlessHost _host = new();
     private readonly InputRecorder _recorder;
 
     public HostInputTests() => _recorder = _host.Scene.CreateNode("recorder").AddComponent<InputRecorder>();

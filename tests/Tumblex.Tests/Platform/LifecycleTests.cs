@@ -2,7 +2,7 @@ namespace Pellix.Tests.Platform;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _calls = [];
 
     public void Dispose() => _host.Dispose();

@@ -2,7 +2,7 @@ namespace Pellix.Tests.Platform;
 
 public sealed class SceneNodeTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -3,7 +3,7 @@ namespace Pellix.Tests.Platform;
 public sealed class TweenTests : IDisposable
 {
     // 0.1 s frames keep the arithmetic readable.
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()), frameTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameTime: 0.1f);
 
     public void Dispose() => _host.Dispose();
 

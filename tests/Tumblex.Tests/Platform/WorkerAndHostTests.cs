@@ -48,7 +48,7 @@ public sealed class WorkerAndHostTests
     [Fact]
     public void Scripted_presses_arrive_in_their_frame_at_their_viewport_point()
     {
-        using var host = new HeadlessHost(new Settings(Path.GetTempPath()));
+        using var host = new HeadlessHost();
         var recorder = host.Scene.CreateNode("r").AddComponent<TapRecorder>();
         host.PressAt(3, new Vec2(0.25f, 0.75f));
         host.PressAt(5, new Vec2(1, 0));
@@ -61,7 +61,7 @@ public sealed class WorkerAndHostTests
     [Fact]
     public void Run_seconds_uses_the_fixed_frame_time()
     {
-        using var host = new HeadlessHost(new Settings(Path.GetTempPath()));
+        using var host = new HeadlessHost();
         host.RunSeconds(2);
         Assert.Equal(120, host.Scene.Time.FrameCount);
         Assert.Equal(2f, host.Scene.Time.GameTime, 3);

@@ -2,7 +2,7 @@ namespace Pellix.Tests.Presentation;
 
 public sealed class AudioTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()), frameTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameTime: 0.1f);
 
     public void Dispose() => _host.Dispose();
 

@@ -2,7 +2,7 @@ namespace Pellix.Tests.Presentation;
 
 public sealed class BrickBatchingTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private readonly HeadlessHost _host = new();
     private readonly Material _shared = new("Lit/DiffuseWithGradientColor");
 
     public void Dispose() => _host.Dispose();

@@ -2,7 +2,7 @@ namespace Pellix.Tests.Presentation;
 
 public sealed class CameraProjectionTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()), screenWidth: 540, screenHeight: 960);
+    private readonly HeadlessHost _host = new(screenWidth: 540, screenHeight: 960);
 
     public void Dispose() => _host.Dispose();
 

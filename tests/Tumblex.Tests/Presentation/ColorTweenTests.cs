@@ -6,7 +6,7 @@ public sealed class ColorTweenTests : IDisposable
     private static readonly Rgba To = new(0, 1, 0, 0);
 
     // 0.1 s frames keep the arithmetic readable.
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()), frameTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameTime: 0.1f);
 
     public void Dispose() => _host.Dispose();
 

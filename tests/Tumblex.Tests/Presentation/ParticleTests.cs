@@ -3,7 +3,7 @@ namespace Pellix.Tests.Presentation;
 public sealed class ParticleTests : IDisposable
 {
     // 0.1 s frames keep the arithmetic readable.
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()), frameTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameTime: 0.1f);
 
     public void Dispose() => _host.Dispose();
 
@@ -50,7 +50,7 @@ public sealed class ParticleTests : IDisposable
         _host.RunFrames(10);
         Assert.Equal(4 * 3, emitter.ParticleCount);
 
-        using var longFrames = new HeadlessHost(new Settings(Path.GetTempPath()), frameTime: 1f);
+        using var longFrames = new HeadlessHost(frameTime: 1f);
         var node = longFrames.Scene.CreateNode("Long");
         ParticleEmitter late = null!;
         longFrames.Scene.Build(() =>

@@ -2,7 +2,7 @@ namespace Pellix.Tests.Presentation;
 
 public sealed class UiColliderTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private readonly HeadlessHost _host = new();
     private readonly Camera _uiCamera;
     private readonly UiRect _marker;
 

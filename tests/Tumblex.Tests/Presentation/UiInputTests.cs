@@ -2,7 +2,7 @@ namespace Pellix.Tests.Presentation;
 
 public sealed class UiInputTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new Settings(Path.GetTempPath()));
+    private readonly HeadlessHost _host = new();
     private readonly SceneNode _canvas;
     private readonly TapRecorder _game;
 

@@ -4,7 +4,7 @@ public sealed class UiLayoutTests
 {
     private static (HeadlessHost Host, SceneNode Canvas) HostWithCanvas(int width, int height)
     {
-        var host = new HeadlessHost(new Settings(Path.GetTempPath()), screenWidth: width, screenHeight: height);
+        var host = new HeadlessHost(screenWidth: width, screenHeight: height);
         var canvas = host.Scene.CreateNode("canvas").AddComponent<Canvas>().Node;
         return (host, canvas);
     }
