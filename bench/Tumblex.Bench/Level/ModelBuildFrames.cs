@@ -11,31 +11,38 @@ namespace Pellix.Bench.Level;
 /// and what matters is the longest single frame, which a mean over whole builds would hide.
 /// Builds a shipped level (the largest unless named) in the headless host several times and
 /// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
+/// --cold: only the first build of the process, as a player's first level: the game scene shows its start screen
+/// for a while, then the level is opened and timed from that frame to the frame that delivers the bricks.
 /// </summary>
 public static class ModelBuildFrames
 {
     private const int WarmUps = 3;
     private const int Runs = 30;
+    /// <summary>Two seconds of the start screen before the first build: a player's look at it before the first tap.</summary>
+    private const int StartScreenFrames = 120;
 
-    public const string Usage = "level-frames [LEVEL] [--assets DIR]";
+    public const string Usage = "level-frames [LEVEL] [--cold] [--assets DIR]";
 
     public static int Run(string[] args)
     {
         Log.ToConsole = false;
         string? level = null, assets = null;
+        var cold = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--assets" && i + 1 < args.Length)
                 assets = args[++i];
+            else if (args[i] == "--cold")
+                cold = true;
             else if (level is null && !args[i].StartsWith('-'))
                 level = args[i];
             else
                 return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
         }
-        using var host = NewHost(assets is null ? Resources.Default : new Resources(assets));
+        using var host = NewHost(assets is null ? Resources.Default : new Resources(assets), cold);
         try
         {
-            return Measure(host, level);
+            return cold ? MeasureCold(host, level) : Measure(host, level);
         }
         finally
         {
@@ -43,16 +50,16 @@ public static class ModelBuildFrames
         }
     }
 
-    private static int Measure(HeadlessHost host, string? level)
+    /// <summary>The level's index in the shape list, or the refusal's exit code (negative) with its line written.</summary>
+    private static int LevelIndex(HeadlessHost host, ModelLoader loader, string? level)
     {
-        var loader = host.Scene.FindFirst<ModelLoader>()!;
         using (var capture = Log.StartCapture())
         {
             loader.InitModelShape();
             loader.InitModelColors();
             // A broken shape list or colour table would leave every build without bricks.
             if (capture.Lines.FirstOrDefault(l => l.Level == Log.Level.Error) is { Text: { } fault })
-                return Refuse(fault);
+                return -Refuse(fault);
         }
         var names = loader.ShapeNames!;
         int index;
@@ -62,10 +69,18 @@ public static class ModelBuildFrames
         }
         catch (ResourceException e)
         {
-            return Refuse(e.Message);
+            return -Refuse(e.Message);
         }
+        return index < 0 ? -Refuse($"no level \"{level}\" in the shape list") : index;
+    }
+
+    private static int Measure(HeadlessHost host, string? level)
+    {
+        var loader = host.Scene.FindFirst<ModelLoader>()!;
+        var index = LevelIndex(host, loader, level);
         if (index < 0)
-            return Refuse($"no level \"{level}\" in the shape list");
+            return -index;
+        var names = loader.ShapeNames!;
 
         // Each build's longest frame, and per frame of the build the median over the builds: a frame
         // slowed by another process or a collection shows in the first, not in the second.
@@ -97,7 +112,62 @@ public static class ModelBuildFrames
             + $"the widest layer's frame {medians[layers.IndexOf(widest)]:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  baseline, a frame creating {widest} bare nodes: {Median(baseline):0.00} ms; widest layer's frame / baseline = {medians[layers.IndexOf(widest)] / Median(baseline):0.0}x"));
+        Console.WriteLine(Summary($"{names[index]} warm", builds.SelectMany(b => b).ToList()));
         return 0;
+    }
+
+    /// <summary>The first build of the process, in the game scene after its start screen; the start screen's frames beside it.</summary>
+    private static int MeasureCold(HeadlessHost host, string? level)
+    {
+        var clock = new Stopwatch();
+        var startScreen = new List<double>();
+        for (var i = 0; i < StartScreenFrames; i++)
+        {
+            clock.Restart();
+            host.RunFrame();
+            startScreen.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        var loader = ModelLoader.Instance!;
+        var index = LevelIndex(host, loader, level);
+        if (index < 0)
+            return -index;
+        List<SceneNode>? delivered = null;
+        string? error = null;
+        var playFlow = loader.OnModelCubes;
+        loader.OnModelCubes = cubes =>
+        {
+            delivered = cubes;
+            playFlow?.Invoke(cubes);
+        };
+        loader.OnModelError += message => error = message;
+        var frames = new List<double>();
+        var open = true;
+        while (delivered is null && error is null)
+        {
+            clock.Restart();
+            if (open)
+                ModelPresenter.Instance!.StartGameAt(index);
+            open = false;
+            host.RunFrame();
+            frames.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        if (error is not null)
+            return Refuse(error);
+        var name = loader.ShapeNames![index];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {name}: {delivered!.Count} bricks, the first build of the process after {StartScreenFrames} frames of the start screen"));
+        Console.WriteLine(Summary("start screen", startScreen));
+        Console.WriteLine(Summary($"{name} cold", frames));
+        return 0;
+    }
+
+    /// <summary>The one summary line of a case: its frames' count, median, 99th percentile and longest.</summary>
+    private static string Summary(string name, List<double> frames)
+    {
+        var sorted = frames.Order().ToList();
+        var p99 = sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(0.99 * sorted.Count) - 1)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"level-frames {name}: frames {sorted.Count}, median {Median(sorted):0.00} ms, p99 {p99:0.00} ms, longest {sorted[^1]:0.00} ms");
     }
 
     private static int Refuse(string message)
@@ -106,12 +176,19 @@ public static class ModelBuildFrames
         return 2;
     }
 
-    private static HeadlessHost NewHost(Resources assets)
+    private static HeadlessHost NewHost(Resources assets, bool game)
     {
         var settings = new Settings(Directory.CreateTempSubdirectory("tumblex-bench-").FullName);
         var host = new HeadlessHost(settings, assets);
-        MainScene.Build(host.Scene);
-        host.RunFrame();
+        if (!game)
+        {
+            MainScene.Build(host.Scene);
+            host.RunFrame();
+            return host;
+        }
+        // The window steps physics on every core; so does the game's run.
+        host.Scene.Physics.Deterministic = false;
+        GameScene.Build(host.Scene);
         return host;
     }
 

@@ -142,6 +142,8 @@ public sealed class CommandLineTests : IDisposable
         { "level-frames --assets ASSETS", GoodShape, "[{\"Color0\":", "level-frames: \"Colors/Colors\" is not valid JSON" },
         { "level-frames --assets ASSETS", GoodShape, "[]", "level-frames: \"Colors/Colors\" holds no colour rows" },
         { "level-frames b --assets ASSETS", GoodShape, GoodColors, "level-frames: no level \"b\" in the shape list" },
+        { "level-frames a --cold --assets ASSETS", "{\"Blocks\": [0, 0", GoodColors, "level-frames: \"shapes/a\" is not valid JSON" },
+        { "level-frames --cold --assets ASSETS", GoodShape, "[]", "level-frames: \"Colors/Colors\" holds no colour rows" },
     };
 
     [Theory]
