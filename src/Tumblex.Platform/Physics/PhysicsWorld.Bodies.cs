@@ -11,6 +11,9 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _dirty = [];
     private readonly List<PhysicsBody> _forced = [];
 
+    /// <summary>Bodies that started simulating with fresh steps, until those steps end.</summary>
+    private readonly List<PhysicsBody> _fresh = [];
+
     /// <summary>A body started simulating or was moved since the last step: the engine has work even if nothing is awake yet.</summary>
     private bool _wakeExpected;
 
@@ -131,6 +134,7 @@ public sealed partial class PhysicsWorld
         _pending.Clear();
         _dirty.Clear();
         _forced.Clear();
+        _fresh.Clear();
         _triggers.Clear();
         _overlaps.Clear();
         _entries.Clear();
@@ -209,7 +213,11 @@ public sealed partial class PhysicsWorld
         pb.DynamicIndex = _dynamic.Count;
         _dynamic.Add(pb);
         _wakeExpected = true;
-        _startedSimulating++;
+        // Fresh bodies form no pairs among themselves, so a blast of them does not flood the pair set.
+        if (pb.Rigid.FreshSteps > 0)
+            _fresh.Add(pb);
+        else
+            _startedSimulating++;
     }
 
     private void AddShapes(PhysicsBody pb)

@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether the engine may make contacts between two shapes: never within one body, between two
-    /// standing bodies or with a trigger; and, when asked, only between layers that collide and not
-    /// between two bodies in their fresh steps.
+    /// standing bodies, with a trigger or between two bodies in their fresh steps; and, when asked, only
+    /// between layers that collide.
     /// Runs on the engine's worker threads, reading only what changes between steps.
     /// </summary>
     private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b, bool checkLayers)
@@ -37,10 +37,11 @@ public sealed partial class PhysicsWorld
             return true;
         if (pa.IsTriggerShape(shapeA) || pb.IsTriggerShape(shapeB))
             return false;
-        if (!checkLayers)
-            return true;
-        // Asked every step before detection, so two fresh bodies cost nothing until their time is up.
-        return Collide(pa.LayerIndex, pb.LayerIndex) && !(pa.IsFresh(_steps) && pb.IsFresh(_steps));
+        // Kept out of the tree's pair set too: thousands of packed bricks blown apart at once would
+        // otherwise fill it with pairs the engine walks every step until it prunes them, seconds later.
+        if (pa.IsFresh(_steps) && pb.IsFresh(_steps))
+            return false;
+        return !checkLayers || Collide(pa.LayerIndex, pb.LayerIndex);
     }
 
     /// <summary>The engine asks this for every pair before its narrow phase, so layer rules apply from the next step on.</summary>

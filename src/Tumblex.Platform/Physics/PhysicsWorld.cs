@@ -135,13 +135,15 @@ public sealed partial class PhysicsWorld
         // With nothing awake the engine's threads only cost their wake-up. The step after more bodies
         // began to simulate than were awake runs on one thread too: it finds the new bodies' pairs, and the
         // engine's pair set takes shared locks for each new pair, so for thousands of them (a block
-        // released at once) its threads mostly wait for each other and one thread is faster.
+        // released at once) its threads mostly wait for each other and one thread is faster. Fresh bodies
+        // do not count: they pair with none of each other.
         var massRelease = _startedSimulating > _awakeAfterStep;
         var multiThread = !_deterministic && !massRelease && (_wakeExpected || world.RigidBodies.ActiveCount > 0);
         _wakeExpected = false;
         _startedSimulating = 0;
         world.Step(step, multiThread);
         _steps++;
+        EndFreshSteps(world);
         _awakeAfterStep = world.RigidBodies.ActiveCount;
         WriteBack();
         FindTriggerEntries();
@@ -291,6 +293,35 @@ public sealed partial class PhysicsWorld
         foreach (var pb in _settled)
             pb.Rigid!.IsKinematic = true;
         _settled.Clear();
+    }
+
+    /// <summary>
+    /// A body whose fresh steps are over has no pairs in the engine's tree with the fresh bodies around it;
+    /// the tree looks at its shapes afresh at the next step, so those pairs form again.
+    /// </summary>
+    private void EndFreshSteps(World world)
+    {
+        for (var i = _fresh.Count - 1; i >= 0; i--)
+        {
+            var pb = _fresh[i];
+            if (pb.IsFresh(_steps))
+                continue;
+            _fresh[i] = _fresh[^1];
+            _fresh.RemoveAt(_fresh.Count - 1);
+            if (pb.Body is not { MotionType: MotionType.Dynamic } body)
+                continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (!body.IsActive)
+                {
+                    world.DynamicTree.Update(shape);
+                    continue;
+                }
+                // Activation marks the shape for the next step's update, which all the engine's threads share.
+                world.DynamicTree.DeactivateProxy(shape);
+                world.DynamicTree.ActivateProxy(shape);
+            }
+        }
     }
 
     private void CountSettling(PhysicsBody pb, JitterBody body)

@@ -111,12 +111,16 @@ public sealed class CollisionTests
     /// <summary>
     /// Overlapping pairs released at once, without gravity: two fresh bricks stay where they are for their
     /// fresh steps and are pushed apart after them; a fresh brick and one without fresh steps push apart at once.
+    /// Stepped on one thread and on all of them, as the game steps.
     /// </summary>
-    [Fact]
-    public void FreshBricksPassThroughEachOtherForTheirStepsThenCollideAgain()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FreshBricksPassThroughEachOtherForTheirStepsThenCollideAgain(bool deterministic)
     {
         using var host = new HeadlessHost();
         var scene = host.Scene;
+        scene.Physics.Deterministic = deterministic;
         scene.Physics.Gravity = Vec3.Zero;
         var freshA = scene.Box("FreshA", new Vec3(0, 5, 0), Motion.Kinematic);
         var freshB = scene.Box("FreshB", new Vec3(0.5f, 5, 0), Motion.Kinematic);
