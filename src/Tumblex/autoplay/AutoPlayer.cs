@@ -194,10 +194,8 @@ public class AutoPlayer : Component
         }
         else if (_skill == AutoplaySkill.Casual)
         {
-            point = StrikeChoice.Middle(camera, presenter.ModelCubes, canvas);
-            // Tapping early or late by a human's spread moves the aim by as many frames of its travel.
-            var frames = 1 / MathF.Max(Time.UnscaledDeltaTime, 1e-4f);
-            _lead = new Vec2(Normal() * CasualTimingSpread * frames, Normal() * CasualTimingSpread * frames);
+            point = StrikeChoice.Middle(Scene, camera, presenter.ModelCubes, canvas, reach);
+            _lead = TimingError(CasualTimingSpread);
         }
         else
         {
@@ -205,7 +203,7 @@ public class AutoPlayer : Component
             var halfStep = MathF.Max(1, target.AimSpeed * Time.UnscaledDeltaTime / 2);
             point = StrikeChoice.Best(Scene, camera, presenter.ModelCubes, BallView.Instance!.CollideBoxRange, canvas, reach,
                 markerShown ? markerRect : null, halfStep)
-                ?? StrikeChoice.Middle(camera, presenter.ModelCubes, canvas);
+                ?? StrikeChoice.Middle(Scene, camera, presenter.ModelCubes, canvas, reach);
         }
         if (point is not { } p)
             return null;
@@ -224,6 +222,13 @@ public class AutoPlayer : Component
         var shifted = goal + lead * step;
         var here = MathF.Abs(now - shifted);
         return here <= MathF.Abs(now + step - shifted) && here <= MathF.Abs(step);
+    }
+
+    /// <summary>Tapping early or late by a normal draw of <paramref name="spread"/> seconds moves the aim by as many frames of its travel.</summary>
+    private Vec2 TimingError(float spread)
+    {
+        var frames = spread / MathF.Max(Time.UnscaledDeltaTime, 1e-4f);
+        return new Vec2(Normal() * frames, Normal() * frames);
     }
 
     private float Normal() =>

@@ -44,15 +44,29 @@ public static class StrikeChoice
         return seen[order[0]].Canvas;
     }
 
-    /// <summary>The middle, on the canvas, of the front faces of the standing bricks.</summary>
-    public static Vec2? Middle(Camera camera, List<SceneNode> standing, Vec2 canvasSize)
+    /// <summary>
+    /// Where a player who aims at the model's middle puts the aim: the brick seen inside <paramref name="reach"/>
+    /// nearest, on the canvas, to the middle of the standing bricks' front faces — that middle itself may be empty
+    /// space between the model's parts. The middle when no brick is seen there; null when none stands.
+    /// </summary>
+    public static Vec2? Middle(Scene scene, Camera camera, List<SceneNode> standing, Vec2 canvasSize, Rect reach)
     {
         if (standing.Count == 0)
             return null;
+        var points = new Vec2[standing.Count];
         var sum = Vec2.Zero;
-        foreach (var brick in standing)
-            sum += CanvasPoint(camera, brick.Position + FrontFace, canvasSize);
-        return sum / standing.Count;
+        for (var i = 0; i < standing.Count; i++)
+            sum += points[i] = CanvasPoint(camera, standing[i].Position + FrontFace, canvasSize);
+        var middle = sum / standing.Count;
+        var distances = new float[points.Length];
+        var order = new int[points.Length];
+        for (var i = 0; i < points.Length; i++)
+            (distances[i], order[i]) = (Vec2.DistanceSquared(points[i], middle), i);
+        Array.Sort(distances, order);
+        foreach (var i in order)
+            if (reach.Contains(points[i]) && Pick(scene, camera, points[i] / canvasSize) == standing[i])
+                return points[i];
+        return middle;
     }
 
     /// <summary>

@@ -52,6 +52,53 @@ public sealed class AutoPlayerTests
         Assert.All(results, r => Assert.Equal((1, 1, 1, true), (r.BallsUsed, r.PerfectStrikes, r.PerfectTries, r.Won)));
     }
 
+    [Theory]
+    [InlineData(GameFixture.Wall, true)]
+    [InlineData(GameFixture.Tower, false)]
+    public void The_casual_middle_is_the_seen_brick_nearest_the_middle_of_what_stands(string level, bool middleOnBrick)
+    {
+        using var game = new GameFixture([level, level, level]);
+        game.StartGame();
+        var camera = game.MainCamera;
+        var last = camera.Node.Position - Vec3.One;
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            var still = camera.Node.Position == last;
+            last = camera.Node.Position;
+            return still;
+        }, 600), "the camera never came to rest");
+        var canvas = game.Target.CanvasSize;
+        var standing = game.Presenter.ModelCubes;
+        var centroid = standing.Aggregate(Vec2.Zero, (sum, b) => sum + FrontFace(game, b)) / standing.Count;
+        var reach = new Rect(0, 0, canvas.X, canvas.Y);
+
+        var middle = StrikeChoice.Middle(game.Scene, camera, standing, canvas, reach);
+
+        // The tower's bricks gather in its base and its column, so the middle of them all is empty space.
+        Assert.Equal(middleOnBrick, BrickAt(game, centroid) is not null);
+        Assert.NotNull(middle);
+        var brick = BrickAt(game, middle.Value);
+        Assert.NotNull(brick);
+        Assert.Equal(FrontFace(game, brick), middle.Value);
+        var nearer = standing.Where(b => Vec2.Distance(FrontFace(game, b), centroid) < Vec2.Distance(middle.Value, centroid) - 0.01f)
+            .FirstOrDefault(b => BrickAt(game, FrontFace(game, b)) == b);
+        Assert.Null(nearer);
+        Assert.Null(StrikeChoice.Middle(game.Scene, camera, [], canvas, reach));
+    }
+
+    private static Vec2 FrontFace(GameFixture game, SceneNode brick) =>
+        game.ViewportOf(brick.Position - new Vec3(0, 0, 0.5f)) * game.Target.CanvasSize;
+
+    /// <summary>The front-most brick under a canvas point, as the aim would pick it.</summary>
+    private static SceneNode? BrickAt(GameFixture game, Vec2 canvas)
+    {
+        SceneNode? front = null;
+        foreach (var hit in game.Scene.Physics.RaycastAll(game.MainCamera, canvas / game.Target.CanvasSize, 1000, LayerMask.Of("Building")))
+            if (front is null || hit.Node.Position.Z < front.Position.Z)
+                front = hit.Node;
+        return front is { Tag: "Brick" } ? front : null;
+    }
+
     [Fact]
     public void The_casual_bot_aims_at_the_middle_with_an_error_its_seed_repeats()
     {
