@@ -12,6 +12,12 @@ public class AutoPlayer : Component
 {
     /// <summary>A human's spread of tap timing around the moment they aim for, in seconds.</summary>
     private const float CasualTimingSpread = 0.07f;
+    /// <summary>
+    /// A skilled player's spread on the perfect marker. The marker is 96 units across and the aim crosses it at 13 to
+    /// 22 units a frame (fastest mid-sweep and in the later big levels), so it lasts 0.07 to 0.12 s on each axis:
+    /// a tap lands when it is within one to two spreads of the marker's middle.
+    /// </summary>
+    private const float SharpTimingSpread = 0.035f;
     /// <summary>How long a screen is looked at before its button is pressed, in frames.</summary>
     private const int ReadFrames = 30;
     /// <summary>Frames the camera must hold still before the bot chooses its target.</summary>
@@ -191,6 +197,7 @@ public class AutoPlayer : Component
         {
             _perfectTries++;
             point = marker.AnchoredPosition;
+            _lead = TimingError(SharpTimingSpread);
         }
         else if (_skill == AutoplaySkill.Casual)
         {

@@ -43,13 +43,34 @@ public sealed class AutoPlayerTests
     }
 
     [Fact]
-    public void The_sharp_bot_lands_on_the_perfect_marker_when_it_is_shown()
+    public void The_sharp_bot_times_the_perfect_marker_with_a_spread_its_seed_repeats_and_sometimes_misses()
     {
-        using var game = new GameFixture([GameFixture.Wall, GameFixture.Wall, GameFixture.Wall]);
+        (AutoplayLevel Level, List<int> Taps) Run(int seed)
+        {
+            using var game = new GameFixture([GameFixture.Wall, GameFixture.Wall, GameFixture.Wall]);
+            var taps = new List<int>();
+            var results = new List<AutoplayLevel>();
+            var bot = AutoPlayer.Add(game.Scene, AutoplaySkill.Sharp, seed, p =>
+            {
+                taps.Add(game.Scene.Time.FrameCount);
+                game.Host.PressNext(p);
+            });
+            bot.OnLevelEnd = results.Add;
+            Assert.True(game.Host.RunUntil(() => results.Count >= 1, 20_000), $"seed {seed}: the level never ended");
+            return (results[0], taps);
+        }
 
-        var results = Play(game, AutoplaySkill.Sharp, 2);
+        var runs = Enumerable.Range(1, 6).Select(Run).ToList();
 
-        Assert.All(results, r => Assert.Equal((1, 1, 1, true), (r.BallsUsed, r.PerfectStrikes, r.PerfectTries, r.Won)));
+        var again = Run(1);
+        Assert.Equal(runs[0].Taps, again.Taps);
+        Assert.Equal(runs[0].Level, again.Level);
+        // Every level is won, each aim while the marker shows is a try, and a landed try wins at once.
+        Assert.All(runs, r => Assert.True(r.Level.Won && r.Level.PerfectTries >= 1 && r.Level.PerfectStrikes <= 1, r.Level.ToString()));
+        Assert.All(runs.Where(r => r.Level.PerfectStrikes == 1), r => Assert.Equal(r.Level.PerfectTries, r.Level.BallsUsed));
+        Assert.Contains(runs, r => r.Level.PerfectStrikes == 1);
+        Assert.Contains(runs, r => r.Level.PerfectStrikes == 0 || r.Level.PerfectTries > 1);
+        Assert.True(runs.Select(r => string.Join(",", r.Taps)).Distinct().Count() > 1, "every seed tapped in the same frames");
     }
 
     [Theory]
