@@ -12,6 +12,8 @@ namespace Pellix.Platform;
 public sealed class Settings
 {
     public const string FileName = "settings.json";
+    // One instance for every save: each new options object builds its own serializer metadata, milliseconds on a level's first frame.
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly JsonObject _values;
     private readonly HashSet<string> _reportedBadKeys = [];
 
@@ -71,7 +73,7 @@ public sealed class Settings
         try
         {
             Directory.CreateDirectory(Folder);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
