@@ -17,6 +17,8 @@ public class SDKManager : Singleton<SDKManager>
     protected override void Awake()
     {
         Log.Info("SDKManagerInitiate");
+        // While the start screen shows, so the first level and the first strike wait for no compiler.
+        CodeWarmUp.Start(typeof(SDKManager).Assembly);
         Time.VSyncCount = 1;
         Time.TargetFrameRate = 60;
         Scene.Tweens.UseSmoothDeltaTime = true;
