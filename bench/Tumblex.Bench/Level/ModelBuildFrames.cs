@@ -12,7 +12,7 @@ namespace Pellix.Bench.Level;
 /// Builds a shipped level (the largest unless named) in the headless host several times and
 /// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
 /// --cold: only the first build of the process, as a player's first level: the game scene shows its start screen
-/// for a while, then the level is opened and timed from that frame to the frame that delivers the bricks.
+/// for two seconds at the window's pace, then the level is opened and timed from that frame to the frame that delivers the bricks.
 /// </summary>
 public static class ModelBuildFrames
 {
@@ -20,6 +20,7 @@ public static class ModelBuildFrames
     private const int Runs = 30;
     /// <summary>Two seconds of the start screen before the first build: a player's look at it before the first tap.</summary>
     private const int StartScreenFrames = 120;
+    private static readonly TimeSpan FramePace = TimeSpan.FromSeconds(1.0 / 60);
 
     public const string Usage = "level-frames [LEVEL] [--cold] [--assets DIR]";
 
@@ -126,6 +127,9 @@ public static class ModelBuildFrames
             clock.Restart();
             host.RunFrame();
             startScreen.Add(clock.Elapsed.TotalMilliseconds);
+            // At the window's pace, so what the game does beside the start screen has the time it has there.
+            if (FramePace - clock.Elapsed is { Ticks: > 0 } rest)
+                Thread.Sleep(rest);
         }
         var loader = ModelLoader.Instance!;
         var index = LevelIndex(host, loader, level);

@@ -19,6 +19,7 @@ public static class StrikeFramesRun
 {
     public const string Usage = "strike-frames [LEVEL] [--cold ordinary|perfect]";
     private const int BaselineFrames = 120;
+    private const int StartScreenFrames = 120;
     private const int MaxStrikeFrames = 60 * 20;
 
     private readonly record struct Frame(double Total, double Physics, double Logic)
@@ -47,6 +48,14 @@ public static class StrikeFramesRun
             host.Scene.Physics.Deterministic = false;
             GameScene.Build(host.Scene);
             host.RunFrame();
+            // A player's first strike follows two seconds on the start screen, at the window's pace, where the game warms up.
+            for (var i = 1; cold is not null && i < StartScreenFrames; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                host.RunFrame();
+                if (TimeSpan.FromSeconds(1.0 / 60) - clock.Elapsed is { Ticks: > 0 } rest)
+                    Thread.Sleep(rest);
+            }
             var loader = ModelLoader.Instance!;
             loader.InitModelShape();
             var names = loader.ShapeNames!;
