@@ -89,19 +89,25 @@ public sealed partial class PhysicsWorld
     {
         var components = pb.Node.Components;
         pb.ComponentCount = components.Count;
-        var listens = components.Any(c => !c.IsDestroyed && c.ListensForCollisions);
+        var listens = false;
+        for (var i = 0; i < components.Count && !listens; i++)
+            listens = !components[i].IsDestroyed && components[i].ListensForCollisions;
         if (listens == (pb.ContactHandler is not null) || pb.Body is not { } body)
             return;
         if (listens)
-        {
-            pb.ContactHandler = arbiter => OnBeginCollide(pb, arbiter);
-            body.BeginCollide += pb.ContactHandler;
-        }
+            Listen(pb, body);
         else
         {
             body.BeginCollide -= pb.ContactHandler;
             pb.ContactHandler = null;
         }
+    }
+
+    // A method of its own: a closure made in the method above would be allocated for every body it looks at.
+    private void Listen(PhysicsBody pb, JitterBody body)
+    {
+        pb.ContactHandler = arbiter => OnBeginCollide(pb, arbiter);
+        body.BeginCollide += pb.ContactHandler;
     }
 
     /// <summary>Raised by the engine for each of the two bodies of a new contact; kept for after the step.</summary>
