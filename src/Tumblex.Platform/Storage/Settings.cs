@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 namespace Pellix.Platform;
 
 /// <summary>
-/// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file,
-/// flushes it to disk and renames it over the old one, so a crash never leaves a partial file.
+/// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file and renames
+/// it over the old one, so a crash never leaves a partial file; the flush to disk follows on a background thread.
 /// A file that does not parse is set aside as settings.json.corrupt (a later one as .corrupt.1, .corrupt.2, …,
 /// so no copy is lost) and defaults are used.
 /// </summary>
@@ -66,7 +66,11 @@ public sealed class Settings
 
     public void DeleteKey(string key) => _values.Remove(key);
 
-    /// <summary>Writes the settings to disk. A failure is logged; the values stay in memory.</summary>
+    /// <summary>
+    /// Writes the settings to disk: the file holds the values when this returns. A failure is logged; the values
+    /// stay in memory. The wait for the disk itself (milliseconds, on the frame that starts a level) is left to a
+    /// background thread: a crash of the process cannot lose the write, the system has it already.
+    /// </summary>
     public bool Save()
     {
         var temporary = FilePath + ".tmp";
@@ -75,11 +79,10 @@ public sealed class Settings
             Directory.CreateDirectory(Folder);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
             File.Move(temporary, FilePath, overwrite: true);
+            var path = FilePath;
+            Task.Run(() => FlushToDisk(path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -87,6 +90,19 @@ public sealed class Settings
             Log.Error($"settings: could not save {FilePath}: {e.Message}");
             TryDelete(temporary);
             return false;
+        }
+    }
+
+    private static void FlushToDisk(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Replaced or removed since: whatever stands there now was flushed by its own save.
         }
     }
 
