@@ -19,6 +19,8 @@ public class ModelLoader : Singleton<ModelLoader>
     internal Material _cubeMat = null!;
     private Material? _cubeMatInstance;
     private readonly List<SceneNode> _cubes = [];
+    /// <summary>"Brick_{i}" for each i built so far: every level reuses the names of the ones before.</summary>
+    private readonly List<string> _brickNames = [];
     public string[]? ShapeNames;
     private ModelColor[]? _modelColors;
     private int _totalColorCount;
@@ -188,7 +190,7 @@ public class ModelLoader : Singleton<ModelLoader>
             var brick = Scene.Templates.Instantiate(BrickTemplate.Path, _modelParentGo);
             brick.LocalPosition = p;
             brick.LocalScale = Vec3.One;
-            brick.Name = "Brick_" + i.ToString(CultureInfo.InvariantCulture);
+            brick.Name = BrickName(i);
             brick.GetComponent<MeshRenderer>()!.Material = _cubeMatInstance;
             _cubes.Add(brick);
         }
@@ -196,6 +198,13 @@ public class ModelLoader : Singleton<ModelLoader>
         Resources.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
+    }
+
+    private string BrickName(int i)
+    {
+        for (var n = _brickNames.Count; n <= i; n++)
+            _brickNames.Add("Brick_" + n.ToString(CultureInfo.InvariantCulture));
+        return _brickNames[i];
     }
 
     /// <summary>Sorts by y, then x, then z. Built level files come sorted, and checking is far cheaper than sorting.</summary>
