@@ -23,6 +23,8 @@ if (args is ["strike-frames", .. var strikeLevel])
     return StrikeFramesRun.Run(strikeLevel);
 if (args is ["soak"])
     return SoakRun.Run();
+if (args is ["soak", "trace"])
+    return SoakRun.Run(trace: true);
 if (args is ["strike-window"])
     return StrikeWindowRun.Run();
 if (args is ["brick-frames", .. var brickShot])

@@ -25,7 +25,9 @@ public sealed record SoakReport(int Levels, int Won, int Strikes, int Frames, lo
 /// <summary>The best bot plays every level of a game <paramref name="rounds"/> times through, headless, and the run is measured.</summary>
 public static class AutoplaySoak
 {
-    public static SoakReport Run(Settings settings, Resources? resources, int rounds)
+    /// <param name="onLevelSetUp">Given, it is called as each level is set up with the build count, the level's name and
+    /// a measure taken then (a full collection each time, so the run is slower).</param>
+    public static SoakReport Run(Settings settings, Resources? resources, int rounds, Action<int, string, long, int>? onLevelSetUp = null)
     {
         // The run's error lines, gathered level by level: a capture of every line would itself fill the heap.
         var errors = new List<string>();
@@ -63,6 +65,11 @@ public static class AutoplaySoak
         loader.OnModelSizeCenter = (size, center, perfect) =>
         {
             total ??= loader.ShapeNames!.Length * rounds;
+            if (onLevelSetUp is not null)
+            {
+                var (heap, nodes) = Measure(host.Scene);
+                onLevelSetUp(builds, loader.ShapeNames![loader.ModelIndex], heap, nodes);
+            }
             if (builds == 3)
                 (heapFirst, nodesFirst) = Measure(host.Scene);
             if (builds == loader.ShapeNames!.Length)
