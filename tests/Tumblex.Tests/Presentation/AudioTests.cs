@@ -52,6 +52,27 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(["cue-clip", "cue-clip"], _host.Audio.PlayedClips);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(AudioOutput.RecordLength)]
+    [InlineData(AudioOutput.RecordLength + 1)]
+    [InlineData(3 * AudioOutput.RecordLength + 17)]
+    public void The_record_keeps_the_latest_plays_oldest_first_and_no_more(int plays)
+    {
+        var cue = Player("cue", 0.05f);
+        for (var i = 0; i < plays; i++)
+        {
+            cue.Volume = i;
+            cue.Play();
+        }
+
+        var kept = Math.Min(plays, AudioOutput.RecordLength);
+        Assert.Equal(Enumerable.Range(plays - kept, kept).Select(i => (float)i), _host.Audio.Events.Select(e => e.Volume));
+        Assert.Equal(plays - 1, _host.Audio.Events[^1].Volume);
+        Assert.Equal(plays - kept, _host.Audio.Events[0].Volume);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Audio.Events[kept]);
+    }
+
     [Fact]
     public void A_player_without_a_clip_stays_silent()
     {
