@@ -294,6 +294,14 @@ public sealed partial class PhysicsWorld
         Unlist(_bodies, pb, pb.ListIndex, (b, i) => b.ListIndex = i);
     }
 
+    /// <summary>Drops removed bodies from the lists that wait for the next step, which would hold their nodes until then.</summary>
+    internal void ForgetRemoved()
+    {
+        _pending.RemoveAll(static pb => pb.Removed);
+        _dirty.RemoveAll(static pb => pb.Removed);
+        _forced.RemoveAll(static pb => pb.Removed);
+    }
+
     /// <summary>Removes a body from one of the lists by moving the last one into its place.</summary>
     private static void Unlist(List<PhysicsBody> list, PhysicsBody pb, int index, Action<PhysicsBody, int> setIndex)
     {

@@ -19,6 +19,8 @@ public sealed class Scene
     private int _buildDepth;
     private bool _updatersDirty;
     private bool _fixedUpdatersDirty;
+    private bool _inUpdates;
+    private bool _inFixedUpdates;
     private int _deadComponents;
     private int _indexedComponents;
 
@@ -236,48 +238,72 @@ public sealed class Scene
 
     private void RunUpdates()
     {
-        if (_updatersDirty)
-        {
-            _updaters.RemoveAll(c =>
-            {
-                if (c.IsEnabledInScene)
-                    return false;
-                c.InUpdateList = false;
-                return true;
-            });
-            _updatersDirty = false;
-        }
+        CompactUpdaters();
         // Components enabled during this loop are appended and wait for their Start next frame.
-        var count = _updaters.Count;
-        for (var i = 0; i < count; i++)
+        _inUpdates = true;
+        try
         {
-            var c = _updaters[i];
-            if (c.IsEnabledInScene && c.Started)
-                c.RunUpdate();
+            var count = _updaters.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _updaters[i];
+                if (c.IsEnabledInScene && c.Started)
+                    c.RunUpdate();
+            }
         }
+        finally
+        {
+            _inUpdates = false;
+        }
+    }
+
+    private void CompactUpdaters()
+    {
+        if (!_updatersDirty || _inUpdates)
+            return;
+        _updaters.RemoveAll(c =>
+        {
+            if (c.IsEnabledInScene)
+                return false;
+            c.InUpdateList = false;
+            return true;
+        });
+        _updatersDirty = false;
     }
 
     /// <summary>FixedUpdate of every live component that has one; the physics world calls it before each step.</summary>
     internal void RunFixedUpdates()
     {
-        if (_fixedUpdatersDirty)
+        CompactFixedUpdaters();
+        _inFixedUpdates = true;
+        try
         {
-            _fixedUpdaters.RemoveAll(c =>
+            var count = _fixedUpdaters.Count;
+            for (var i = 0; i < count; i++)
             {
-                if (c.IsEnabledInScene)
-                    return false;
-                c.InFixedUpdateList = false;
-                return true;
-            });
-            _fixedUpdatersDirty = false;
+                var c = _fixedUpdaters[i];
+                if (c.IsEnabledInScene && c.Started)
+                    c.RunFixedUpdate();
+            }
         }
-        var count = _fixedUpdaters.Count;
-        for (var i = 0; i < count; i++)
+        finally
         {
-            var c = _fixedUpdaters[i];
-            if (c.IsEnabledInScene && c.Started)
-                c.RunFixedUpdate();
+            _inFixedUpdates = false;
         }
+    }
+
+    private void CompactFixedUpdaters()
+    {
+        if (!_fixedUpdatersDirty || _inFixedUpdates)
+            return;
+        _fixedUpdaters.RemoveAll(c =>
+        {
+            if (c.IsEnabledInScene)
+                return false;
+            c.InFixedUpdateList = false;
+            return true;
+        });
+        _fixedUpdatersDirty = false;
     }
 
     private void FlushDestroyQueue()
@@ -347,9 +373,27 @@ public sealed class Scene
         // are as many as the living keeps a whole model destroyed at once linear, not one sweep per 1,024.
         if (++_deadComponents < 1024 || _deadComponents * 2 < _indexedComponents)
             return;
+        SweepTypeIndex();
+    }
+
+    private void SweepTypeIndex()
+    {
         foreach (var list in _componentsByType.Values)
             Forget(list.RemoveAll(c => c.IsDestroyed));
         _deadComponents = 0;
+    }
+
+    /// <summary>
+    /// Lets go of destroyed components and bodies now rather than in the coming frame, so a collection frees them
+    /// and their nodes. Call it after destroying many at once (a level cleared) and before collecting.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        SweepTypeIndex();
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+        CompactUpdaters();
+        CompactFixedUpdaters();
+        Physics.ForgetRemoved();
     }
 
     private void Forget(int removed)

@@ -42,7 +42,8 @@ public sealed class FrameTask
         Owner = owner;
     }
 
-    internal IEnumerator Routine { get; }
+    /// <summary>Null once the task has ended: a handle kept in a field must not keep what the routine held.</summary>
+    internal IEnumerator? Routine { get; private set; }
     internal Component? Owner { get; }
     internal double ResumeAtGameTime { get; set; }
     internal int NotBeforeFrame { get; set; }
@@ -55,6 +56,8 @@ public sealed class FrameTask
         if (!IsRunning)
             return;
         IsRunning = false;
+        Routine = null;
+        WaitingFor = null;
         Owner?.OwnedTasks?.Remove(this);
     }
 }
@@ -130,14 +133,15 @@ public sealed class FrameTaskRunner
 
     private void Step(FrameTask task)
     {
+        var routine = task.Routine!;
         bool more;
         try
         {
-            more = task.Routine.MoveNext();
+            more = routine.MoveNext();
         }
         catch (Exception e)
         {
-            Log.Error($"frame task {task.Routine.GetType().Name} failed: {e}");
+            Log.Error($"frame task {routine.GetType().Name} failed: {e}");
             more = false;
         }
         // The routine may have stopped its own task, or destroyed its owner, while it ran.
@@ -152,7 +156,7 @@ public sealed class FrameTaskRunner
         task.WaitingFor = null;
         task.ResumeAtGameTime = 0;
         task.NotBeforeFrame = _scene.Time.FrameCount + 1;
-        switch (task.Routine.Current)
+        switch (routine.Current)
         {
             case null:
                 _frameWaiters.Add(task);
@@ -170,7 +174,7 @@ public sealed class FrameTaskRunner
                 _frameWaiters.Add(task);
                 break;
             default:
-                if (ReferenceEquals(task.Routine.Current, Wait.EndOfFrame))
+                if (ReferenceEquals(routine.Current, Wait.EndOfFrame))
                     _endOfFrameWaiters.Add(task);
                 else
                     _frameWaiters.Add(task);

@@ -82,6 +82,7 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
     public void ClearLevel()
     {
         AimedCube = null;
+        _perfectCubeTsfm = null;
         // The worker goes first, so no result of the old strike can land after the lists are cleared.
         CalculationThread.Instance.StopThread();
         ExplodeCubes = null;
@@ -98,7 +99,9 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         IsPerfect = false;
         TargetView.Instance!.IsPerfectAvailable = true;
         CurrentGameState = GameState.None;
-        // Between levels nothing moves: the one moment a full collection costs the player nothing.
+        // Between levels nothing moves: the one moment a full collection costs the player nothing. The old
+        // bricks leave the scene's type index first, or the collection could not free them.
+        Scene.ForgetDestroyed();
         Resources.ReclaimMemory();
     }
 

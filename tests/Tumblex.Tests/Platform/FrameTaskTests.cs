@@ -46,6 +46,38 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_task_kept_after_it_ended_or_was_stopped_holds_nothing_its_routine_held(bool stopped)
+    {
+        var (task, held) = StartHolding(_host.Scene.Tasks, stopped ? 1000 : 2);
+        _host.RunFrames(3);
+        if (stopped)
+            task.Stop();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(task.IsRunning);
+        Assert.False(held.IsAlive);
+    }
+
+    // Apart, so the test's own frame holds no reference to what the routine holds.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (FrameTask Task, WeakReference Held) StartHolding(FrameTaskRunner tasks, int frames)
+    {
+        var payload = new byte[1024];
+        return (tasks.Start(Routine(payload, frames)), new WeakReference(payload));
+
+        static IEnumerator Routine(byte[] payload, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+                yield return null;
+            payload[0] = 1;
+        }
+    }
+
+    [Theory]
     [InlineData(1f, 10)]  // 1 s at 0.1 s frames
     [InlineData(2f, 5)]   // game time runs twice as fast
     public void Wait_seconds_counts_game_time(float timeScale, int expectedFrame)

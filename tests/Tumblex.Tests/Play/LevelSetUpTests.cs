@@ -3,7 +3,7 @@ using Pellix.Tumblex;
 
 namespace Pellix.Tests.Play;
 
-/// <summary>What every shipped level's set-up gives the strike, the memory a run of levels keeps, and opening a level by number.</summary>
+/// <summary>What every shipped level's set-up gives the strike, the memory a run of levels keeps and a cleared level frees, and opening a level by number.</summary>
 public sealed class LevelSetUpTests
 {
     /// <summary>The drop's course: its share of the swing at a share of its time (sine ease-in-out).</summary>
@@ -82,6 +82,42 @@ public sealed class LevelSetUpTests
         Assert.Equal(9, game.Loader.ModelIndex);
         Assert.Equal(Json.Parse<JsonData>(castle, "castle").Blocks!.Length / 3, game.Presenter.CurrentTotalCubeCount);
         Assert.InRange(afterTenth, afterFirst * 0.9, afterFirst * 1.1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clearing_a_level_lets_a_collection_free_every_brick_of_it(bool struck)
+    {
+        using var game = new GameFixture([GameFixture.Wall, GameFixture.Wall]);
+        game.StartGame();
+        var bricks = WeakBricks(game.Presenter.ModelCubes);
+        if (struck)
+            StrikeAt(game, new Vec3(0, 5, 0));
+
+        game.Presenter.ClearLevel();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Empty(game.Presenter.ModelCubes);
+        Assert.Equal(0, bricks.Count(b => b.IsAlive));
+    }
+
+    // These two apart, so no reference of the test's own frame keeps a brick alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void StrikeAt(GameFixture game, Vec3 point)
+    {
+        var standing = game.Presenter.ModelCubes.Count;
+        game.StrikeAndReturn(game.BrickAt(point));
+        Assert.InRange(game.Presenter.ModelCubes.Count, 1, standing - 1);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> WeakBricks(List<SceneNode> bricks)
+    {
+        Assert.NotEmpty(bricks);
+        return bricks.SelectMany(b => b.GetComponents<Component>().Select(c => new WeakReference(c)).Append(new WeakReference(b))).ToList();
     }
 
     [Fact]
