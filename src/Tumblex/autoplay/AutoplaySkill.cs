@@ -5,9 +5,9 @@ public enum AutoplaySkill
 {
     /// <summary>The target whose ordinary strike brings down the most, tapped on time; never the perfect marker.</summary>
     Best,
-    /// <summary><see cref="Best"/>, but the perfect marker whenever it is shown.</summary>
+    /// <summary><see cref="Best"/>, but the perfect marker whenever it is shown, tapped with a skilled player's timing error.</summary>
     Sharp,
-    /// <summary>The middle of what stands, with a human's timing error.</summary>
+    /// <summary>The brick seen nearest the middle of what stands, with a human's timing error.</summary>
     Casual,
 }
 
