@@ -1,4 +1,8 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Pellix.Platform;
 
@@ -294,12 +298,44 @@ public sealed partial class PhysicsWorld
         Unlist(_bodies, pb, pb.ListIndex, (b, i) => b.ListIndex = i);
     }
 
-    /// <summary>Drops removed bodies from the lists that wait for the next step, which would hold their nodes until then.</summary>
+    // The engine keeps the islands it no longer needs in a pool of its world, and each keeps room for the largest set
+    // of bodies it ever held: every big pile leaves more room behind, level after level. The engine has no call to
+    // give it back, so its two fields are looked up once; an engine without them is left as it is.
+    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// Drops removed bodies from the lists that wait for the next step, which would hold their nodes until then, and
+    /// frees the room the engine's unused islands kept.
+    /// </summary>
     internal void ForgetRemoved()
     {
         _pending.RemoveAll(static pb => pb.Removed);
         _dirty.RemoveAll(static pb => pb.Removed);
         _forced.RemoveAll(static pb => pb.Removed);
+        foreach (var bodies in PooledIslandBodies())
+            bodies.TrimExcess();
+    }
+
+    /// <summary>The engine's unused islands and the room for bodies they keep.</summary>
+    internal (int Islands, int Room) IslandPool
+    {
+        get
+        {
+            var (islands, room) = (0, 0);
+            foreach (var bodies in PooledIslandBodies())
+                (islands, room) = (islands + 1, room + bodies.EnsureCapacity(0));
+            return (islands, room);
+        }
+    }
+
+    private IEnumerable<HashSet<JitterBody>> PooledIslandBodies()
+    {
+        if (_world is null || IslandPoolField?.GetValue(_world) is not Stack<Island> pool || IslandBodiesField is null)
+            yield break;
+        foreach (var island in pool)
+            if (IslandBodiesField.GetValue(island) is HashSet<JitterBody> bodies)
+                yield return bodies;
     }
 
     /// <summary>Removes a body from one of the lists by moving the last one into its place.</summary>

@@ -84,6 +84,30 @@ public sealed class PhysicsWorldTests
         Assert.Empty(top.Recorder().Triggers);
     }
 
+    /// <summary>A pile of bricks pressed together: one island of the engine while they touch.</summary>
+    [Fact]
+    public void ForgettingTheDestroyedFreesTheRoomTheEnginesUnusedIslandsKeptForAPile()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var pile = scene.CreateNode("Pile");
+        const int side = 6;
+        for (var i = 0; i < side * side * side; i++)
+            scene.Box($"Brick{i}", new Vec3(i % side * 0.98f, 0.5f + i / (side * side), i / side % side * 0.98f), Motion.Dynamic).SetParent(pile);
+        host.RunSeconds(0.5f);
+
+        pile.DestroyImmediate();
+        var (islands, kept) = scene.Physics.IslandPool;
+        scene.ForgetDestroyed();
+
+        Assert.InRange(islands, side * side * side, int.MaxValue);
+        Assert.InRange(kept, islands + side * side * side, int.MaxValue);
+        // Three is the least room a set of the runtime keeps.
+        Assert.Equal((islands, islands * 3), scene.Physics.IslandPool);
+        Assert.Equal(1, scene.Physics.EngineBodyCount);
+    }
+
     [Fact]
     public void ACallbackMayClearTheSceneMidStep()
     {
