@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
         _triggers.Clear();
         _overlaps.Clear();
         _entries.Clear();
-        lock (_contacts)
+        lock (_contactsGate)
             _contacts.Clear();
         ForgetJoints();
         _world?.Dispose();

@@ -11,8 +11,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<Arbiter> _dropped = [];
-    private readonly List<(Collider Trigger, Collider Other)> _entries = [];
-    private readonly List<ContactBegun> _contacts = [];
+    // Each pair: the list the step fills and the one being dispatched, swapped at each dispatch, so steps allocate no copies.
+    private List<(Collider Trigger, Collider Other)> _entries = [];
+    private List<(Collider Trigger, Collider Other)> _dispatchedEntries = [];
+    private List<ContactBegun> _contacts = [];
+    private List<ContactBegun> _dispatchedContacts = [];
+    private readonly Lock _contactsGate = new();
     private HashSet<long> _overlaps = [];
     private HashSet<long> _nextOverlaps = [];
     private long _nextTriggerCheck = 1;
@@ -128,7 +132,7 @@ public sealed partial class PhysicsWorld
         Vec3 normal = contact.Normal;
         if (selfFirst)
             normal = -normal;
-        lock (_contacts)
+        lock (_contactsGate)
             _contacts.Add(new ContactBegun(self.Node, otherCollider, point, normal));
     }
 
@@ -195,29 +199,32 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Dispatch()
     {
-        ContactBegun[] contacts;
-        lock (_contacts)
+        lock (_contactsGate)
+            (_contacts, _dispatchedContacts) = (_dispatchedContacts, _contacts);
+        (_entries, _dispatchedEntries) = (_dispatchedEntries, _entries);
+        try
         {
-            contacts = [.. _contacts];
-            _contacts.Clear();
+            foreach (var contact in _dispatchedContacts)
+            {
+                if (!contact.Self.IsAlive() || !contact.Other.IsAlive())
+                    continue;
+                var collision = new Collision(contact.Other.Node, contact.Other, contact.Point, contact.Normal);
+                var components = contact.Self.Components;
+                for (var i = 0; i < components.Count && contact.Other.IsAlive(); i++)
+                    if (components[i].IsActiveAndEnabled)
+                        components[i].RunCollisionEnter(collision);
+            }
+            foreach (var (trigger, other) in _dispatchedEntries)
+            {
+                NotifyTrigger(trigger, other);
+                NotifyTrigger(other, trigger);
+            }
         }
-        var entries = _entries.ToArray();
-        _entries.Clear();
-
-        foreach (var contact in contacts)
+        finally
         {
-            if (!contact.Self.IsAlive() || !contact.Other.IsAlive())
-                continue;
-            var collision = new Collision(contact.Other.Node, contact.Other, contact.Point, contact.Normal);
-            var components = contact.Self.Components;
-            for (var i = 0; i < components.Count && contact.Other.IsAlive(); i++)
-                if (components[i].IsActiveAndEnabled)
-                    components[i].RunCollisionEnter(collision);
-        }
-        foreach (var (trigger, other) in entries)
-        {
-            NotifyTrigger(trigger, other);
-            NotifyTrigger(other, trigger);
+            // Even after a callback threw: a contact is told once.
+            _dispatchedContacts.Clear();
+            _dispatchedEntries.Clear();
         }
     }
 

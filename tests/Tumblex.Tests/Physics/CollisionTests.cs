@@ -43,6 +43,43 @@ public sealed class CollisionTests
         Assert.All(row, b => Assert.Equal(0.5f, b.Position.Y, 0.02f));
     }
 
+    /// <summary>Throws at its first contact, as a faulty game component might.</summary>
+    private sealed class ThrowingListener : Component
+    {
+        public int Heard { get; private set; }
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            if (++Heard == 1)
+                throw new InvalidOperationException("faulty listener");
+        }
+    }
+
+    [Fact]
+    public void AContactWhoseListenerThrewIsNotToldAgain()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var listener = scene.Box("Brick", new Vec3(0, 2, 0), Motion.Dynamic).AddComponent<ThrowingListener>();
+
+        var threw = 0;
+        for (var i = 0; i < 180; i++)
+        {
+            try
+            {
+                host.RunFrame();
+            }
+            catch (InvalidOperationException)
+            {
+                threw++;
+            }
+        }
+
+        Assert.Equal(1, threw);
+        Assert.Equal(1, listener.Heard);
+    }
+
     [Fact]
     public void AListenerAddedLaterHearsTheNextContact()
     {
