@@ -139,12 +139,7 @@ public sealed partial class CalculationThread
     {
         if (!PellixTools.Instance.IsListNullOrEmpty(tsfms))
             return [];
-        if (_snapshotReader is { IsRunning: true })
-        {
-            _snapshot = [];
-            _records = [];
-        }
-        _snapshotReader = null;
+        TakeSnapshotLists();
         var snapshot = _snapshot;
         snapshot.Clear();
         for (var i = 0; i < tsfms!.Count; i++)
@@ -157,6 +152,30 @@ public sealed partial class CalculationThread
             snapshot.Add(record);
         }
         return snapshot;
+    }
+
+    /// <summary>
+    /// Makes the snapshots of up to <paramref name="count"/> bricks allocate nothing, for a level that is loading:
+    /// its first strike's frame then only refills records. Main thread only.
+    /// </summary>
+    public void ReserveSnapshot(int count)
+    {
+        TakeSnapshotLists();
+        _snapshot.EnsureCapacity(count);
+        _records.EnsureCapacity(count);
+        while (_records.Count < count)
+            _records.Add(new TsfmPosition());
+    }
+
+    /// <summary>The snapshot's list and records, unless a worker still reads them: then new ones.</summary>
+    private void TakeSnapshotLists()
+    {
+        if (_snapshotReader is { IsRunning: true })
+        {
+            _snapshot = [];
+            _records = [];
+        }
+        _snapshotReader = null;
     }
 
     /// <summary>The bricks the records were taken from; <paramref name="tsfms"/> must be the list the snapshot came from, unchanged.</summary>

@@ -210,6 +210,8 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
     {
         ModelCubes = cubes;
         CurrentTotalCubeCount = cubes.Count;
+        // While the level loads, not in the frame of its first strike.
+        CalculationThread.Instance.ReserveSnapshot(cubes.Count);
         OnLoadComplete();
     }
 

@@ -259,6 +259,25 @@ public sealed class StrikeCalculationTests
     }
 
     [Fact]
+    public void A_snapshot_reserved_while_the_level_loads_allocates_nothing_and_reads_every_brick()
+    {
+        using var host = new HeadlessHost();
+        var model = RandomModels.Make(RandomModels.Shape.Overhangs, new Random(3), 12);
+        var bricks = Bricks.Nodes(host, [.. model.SelectMany(p => new[] { p.X, p.Y, p.Z })]);
+        // Its code and singletons in place, and its records left smaller than this model.
+        Calc.GetTsfmPositions(bricks[..1]);
+
+        Calc.ReserveSnapshot(bricks.Count);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var snapshot = Calc.GetTsfmPositions(bricks);
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, spent);
+        Assert.Equal(model, snapshot.Select(r => r.Position));
+        Assert.Equal(Enumerable.Range(0, model.Count), snapshot.Select(r => r.TsfmIndex));
+    }
+
+    [Fact]
     public void A_worker_still_running_keeps_its_records_while_the_next_snapshot_takes_new_ones()
     {
         using var host = new HeadlessHost();
