@@ -53,15 +53,17 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
 
     public bool WantsDynamic => Rigid is { IsKinematic: false };
 
-    /// <summary>The world's step count when the body last started simulating.</summary>
-    public long SimulatingSince { get; set; }
+    /// <summary>
+    /// The world's step count at which the body's <see cref="RigidBody.FreshSteps"/> end, set when it starts
+    /// simulating and cleared when it stops. The filters read it for every pair of every step, so it is one field.
+    /// </summary>
+    public long FreshUntil { get; set; }
 
     /// <summary>Steps in a row it has rested against something, for <see cref="RigidBody.StandsWhenSettled"/>.</summary>
     public int SettlingSteps { get; set; }
 
     /// <summary>Still within its <see cref="RigidBody.FreshSteps"/> at the world's step <paramref name="step"/>.</summary>
-    public bool IsFresh(long step) =>
-        Rigid is { FreshSteps: > 0 } rigid && step - SimulatingSince < rigid.FreshSteps && Body is { MotionType: MotionType.Dynamic };
+    public bool IsFresh(long step) => step < FreshUntil;
 
     /// <summary>The node changed: look at it at the next step or query.</summary>
     public void Touch()

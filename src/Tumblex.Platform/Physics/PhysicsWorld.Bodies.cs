@@ -94,7 +94,10 @@ public sealed partial class PhysicsWorld
         if (dynamic)
             StartSimulating(pb);
         else
+        {
+            pb.FreshUntil = 0;
             Unlist(_dynamic, pb, pb.DynamicIndex, (b, i) => b.DynamicIndex = i);
+        }
         pb.MovedCheck = _nextTriggerCheck;
     }
 
@@ -210,7 +213,7 @@ public sealed partial class PhysicsWorld
     private void StartSimulating(PhysicsBody pb)
     {
         pb.Rigid!.StartSimulating(pb.Body!);
-        pb.SimulatingSince = _steps;
+        pb.FreshUntil = _steps + pb.Rigid.FreshSteps;
         pb.SettlingSteps = 0;
         pb.GravityOwed = true;
         MarkForced(pb);

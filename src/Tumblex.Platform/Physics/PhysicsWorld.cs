@@ -12,8 +12,11 @@ namespace Pellix.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Below half a metre (or radian) per second a body counts as resting; this many steps in a row, it has settled.</summary>
-    private const float SettledSpeedSquared = 0.25f;
+    /// <summary>
+    /// Below a metre (or radian) per second a body counts as resting; this many steps in a row, it has settled.
+    /// Every brick of a pile still simulating costs the engine its contacts each step, so they stand early.
+    /// </summary>
+    private const float SettledSpeedSquared = 1f;
     private const int SettlingStepsToStand = 10;
 
     private readonly Scene _scene;
@@ -297,7 +300,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A body whose fresh steps are over has no pairs in the engine's tree with the fresh bodies around it;
-    /// the tree looks at its shapes afresh at the next step, so those pairs form again.
+    /// the tree looks at its shapes afresh at the next step, so those pairs form again. One fresh until it
+    /// touches something stays fresh a step longer while it touches nothing (fresh bodies never touch each other).
     /// </summary>
     private void EndFreshSteps(World world)
     {
@@ -306,6 +310,11 @@ public sealed partial class PhysicsWorld
             var pb = _fresh[i];
             if (pb.IsFresh(_steps))
                 continue;
+            if (pb is { Rigid.FreshUntilTouching: true, Body: { MotionType: MotionType.Dynamic, Contacts.Count: 0 } })
+            {
+                pb.FreshUntil = _steps + 1;
+                continue;
+            }
             _fresh[i] = _fresh[^1];
             _fresh.RemoveAt(_fresh.Count - 1);
             if (pb.Body is not { MotionType: MotionType.Dynamic } body)

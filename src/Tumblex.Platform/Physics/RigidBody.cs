@@ -106,6 +106,12 @@ public sealed class RigidBody : Component
     public int FreshSteps { get; set; }
 
     /// <summary>
+    /// The body's fresh steps last past <see cref="FreshSteps"/> until it first touches something: bricks
+    /// blown apart together fly through each other until they land, and pile up from there.
+    /// </summary>
+    public bool FreshUntilTouching { get; set; }
+
+    /// <summary>
     /// Once it has rested against something for a moment after its fresh steps, the body stands again
     /// (<see cref="IsKinematic"/> turns true). Thousands of bricks in one pile touch each other, so they
     /// form one mass the engine keeps awake and solves every step until the last of them is still.

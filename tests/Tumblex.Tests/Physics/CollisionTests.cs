@@ -178,6 +178,35 @@ public sealed class CollisionTests
         Assert.True(Vec3.Distance(freshA.Position, freshB.Position) > 0.9f, "the fresh pair never collided after its steps");
     }
 
+    /// <summary>
+    /// Bricks fresh until they touch something: a pair released overlapping in empty space passes through each
+    /// other long past its fresh steps; one that has landed on the platform is solid to one falling onto it.
+    /// </summary>
+    [Fact]
+    public void BricksFreshUntilTouchingPassThroughEachOtherUntilTheyLand()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var floatingA = scene.Box("FloatingA", new Vec3(20, 10, 0), Motion.Kinematic);
+        var floatingB = scene.Box("FloatingB", new Vec3(20.5f, 10, 0), Motion.Kinematic);
+        var lower = scene.Box("Lower", new Vec3(0, 0.6f, 0), Motion.Kinematic);
+        var upper = scene.Box("Upper", new Vec3(0, 3f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        floatingA.Body().UseGravity = floatingB.Body().UseGravity = false;
+        foreach (var brick in new[] { floatingA, floatingB, lower, upper })
+        {
+            brick.Body().FreshSteps = 2;
+            brick.Body().FreshUntilTouching = true;
+            brick.Body().IsKinematic = false;
+        }
+
+        host.RunSeconds(2);
+        Assert.Equal(0.5f, Vec3.Distance(floatingA.Position, floatingB.Position), 1e-4f);
+        Assert.Equal(0.5f, lower.Position.Y, 0.03f);
+        Assert.Equal(1.5f, upper.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void AFreshBrickLandsOnThePlatformAndOnBricksReleasedBefore()
     {
