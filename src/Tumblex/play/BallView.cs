@@ -77,6 +77,7 @@ public class BallView : Singleton<BallView>
             return;
         var random = Random.Shared;
         body.FreshSteps = FreshStepsOfABlast(random);
+        body.FreshUntilTouching = true;
         body.StandsWhenSettled = true;
         body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
