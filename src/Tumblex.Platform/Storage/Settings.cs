@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -16,6 +17,13 @@ public sealed class Settings
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly JsonObject _values;
     private readonly HashSet<string> _reportedBadKeys = [];
+
+    /// <summary>Files saved, waiting for the flusher thread to flush them to disk.</summary>
+    private static readonly BlockingCollection<string> Unflushed = StartFlusher();
+
+    // The serializer's first use costs milliseconds: paid when the first store is made, at start-up, not by the
+    // first save, which comes in the frame that opens the first level.
+    static Settings() => JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["_"] = 0 }, FileFormat);
 
     /// <param name="folder">The folder of the file.</param>
     /// <param name="fileName">Another file of integer values beside the settings (such as the player's preferences).</param>
@@ -76,13 +84,14 @@ public sealed class Settings
         var temporary = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
+            // Asking first is cheaper than a creation that finds the folder there.
+            if (!Directory.Exists(Folder))
+                Directory.CreateDirectory(Folder);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
                 stream.Write(bytes);
             File.Move(temporary, FilePath, overwrite: true);
-            var path = FilePath;
-            Task.Run(() => FlushToDisk(path));
+            Unflushed.Add(FilePath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -91,6 +100,23 @@ public sealed class Settings
             TryDelete(temporary);
             return false;
         }
+    }
+
+    // A thread of its own, started with the first store: the first use of the thread pool costs milliseconds
+    // of its own, and the first save comes in the frame that opens the first level.
+    private static BlockingCollection<string> StartFlusher()
+    {
+        var queue = new BlockingCollection<string>();
+        new Thread(() =>
+        {
+            foreach (var path in queue.GetConsumingEnumerable())
+                FlushToDisk(path);
+        })
+        {
+            IsBackground = true,
+            Name = "Settings flush",
+        }.Start();
+        return queue;
     }
 
     private static void FlushToDisk(string path)
