@@ -150,7 +150,7 @@ public static class ModelBuildFrames
         {
             clock.Restart();
             if (open)
-                ModelPresenter.Instance!.StartGameAt(index);
+                OpenFromStartScreen(host.Scene, index);
             open = false;
             host.RunFrame();
             frames.Add(clock.Elapsed.TotalMilliseconds);
@@ -163,6 +163,17 @@ public static class ModelBuildFrames
         Console.WriteLine(Summary("start screen", startScreen));
         Console.WriteLine(Summary($"{name} cold", frames));
         return 0;
+    }
+
+    /// <summary>What the start button does, for a level of our choice: the start screen (its preview model too) goes, the level opens.</summary>
+    private static void OpenFromStartScreen(Scene scene, int index)
+    {
+        if (scene.FindFirst<StartView>() is { } start)
+        {
+            start._container.SetActive(false);
+            start._hudTsfm.SetActive(true);
+        }
+        ModelPresenter.Instance!.StartGameAt(index);
     }
 
     /// <summary>The one summary line of a case: its frames' count, median, 99th percentile and longest.</summary>
