@@ -19,7 +19,12 @@ internal static class SoakRun
             Console.WriteLine($"{report} in {watch.Elapsed.TotalSeconds:F0} s");
             foreach (var error in report.Errors)
                 Console.Error.WriteLine("error: " + error);
-            return report.WorkersLeft == 0 && report.Errors.Count == 0 && report.RoundHeapRatio <= 1.1 ? 0 : 1;
+            // Both heap rules hold: no growth from one round to the next, and the end within a tenth of the first big level.
+            if (report.HeapRatio > 1.1)
+                Console.Error.WriteLine("the heap at the end is more than 10 % above its size after the first big level");
+            if (report.RoundHeapRatio > 1.1)
+                Console.Error.WriteLine("the heap grew more than 10 % from the first round's end to the second's");
+            return report.WorkersLeft == 0 && report.Errors.Count == 0 && report.HeapRatio <= 1.1 && report.RoundHeapRatio <= 1.1 ? 0 : 1;
         }
         finally
         {
