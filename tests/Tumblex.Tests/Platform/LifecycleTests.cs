@@ -184,4 +184,34 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(second, _host.Scene.FindFirst<Idle>());
         Assert.Same(second, _host.Scene.FindFirst<Component>());
     }
+
+    /// <summary>In its frame 1 Update: destroys its victim at once and has the scene forget the destroyed, as a level clear does.</summary>
+    private sealed class Clearer : Component
+    {
+        public SceneNode Victim = null!;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != 1)
+                return;
+            Victim.DestroyImmediate();
+            Scene.ForgetDestroyed();
+        }
+    }
+
+    [Fact]
+    public void Forgetting_the_destroyed_inside_an_update_skips_no_other_component_in_that_frame_or_later()
+    {
+        AddProbe(_host.Scene.CreateNode("before"), "a");
+        var victim = _host.Scene.CreateNode("victim");
+        _host.Scene.CreateNode("clearer").AddComponent(new Clearer { Victim = victim });
+        AddProbe(victim, "v");
+        AddProbe(_host.Scene.CreateNode("after"), "b");
+        _host.RunFrames(3);
+
+        Assert.Equal(["a.Update@1", "b.Update@1", "a.Update@2", "b.Update@2", "a.Update@3", "b.Update@3"],
+            _calls.Where(c => c.Contains(".Update@") && !c.Contains("@0")));
+        Assert.DoesNotContain(_calls, c => c.StartsWith("v.Update@", StringComparison.Ordinal) && !c.EndsWith("@0", StringComparison.Ordinal));
+        Assert.Null(_host.Scene.FindAll<Probe>().FirstOrDefault(p => p.Id == "v"));
+    }
 }
