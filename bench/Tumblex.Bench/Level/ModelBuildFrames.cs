@@ -11,6 +11,7 @@ namespace Pellix.Bench.Level;
 /// and what matters is the longest single frame, which a mean over whole builds would hide.
 /// Builds a shipped level (the largest unless named) in the headless host several times and
 /// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
+/// Then the same builds in the game scene, as the game sets a level up (its collection between levels included).
 /// --cold: only the first build of the process, as a player's first level: the game scene shows its start screen
 /// for two seconds at the window's pace, then the level is opened and timed from that frame to the frame that delivers the bricks.
 /// </summary>
@@ -18,6 +19,7 @@ public static class ModelBuildFrames
 {
     private const int WarmUps = 3;
     private const int Runs = 30;
+    private const int GameRuns = 10;
     /// <summary>Two seconds of the start screen before the first build: a player's look at it before the first tap.</summary>
     private const int StartScreenFrames = 120;
     private static readonly TimeSpan FramePace = TimeSpan.FromSeconds(1.0 / 60);
@@ -40,15 +42,26 @@ public static class ModelBuildFrames
             else
                 return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
         }
-        using var host = NewHost(assets is null ? Resources.Default : new Resources(assets), cold);
-        try
+        var resources = assets is null ? Resources.Default : new Resources(assets);
+        int index;
+        string name;
+        using (var host = NewHost(resources, cold))
         {
-            return cold ? MeasureCold(host, level) : Measure(host, level);
+            try
+            {
+                if (cold)
+                    return MeasureCold(host, level);
+                var measured = Measure(host, level, out index);
+                if (measured != 0)
+                    return measured;
+                name = host.Scene.FindFirst<ModelLoader>()!.ShapeNames![index];
+            }
+            finally
+            {
+                Directory.Delete(host.Scene.Settings.Folder, recursive: true);
+            }
         }
-        finally
-        {
-            Directory.Delete(host.Scene.Settings.Folder, recursive: true);
-        }
+        return MeasureGame(resources, index, name);
     }
 
     /// <summary>The level's index in the shape list, or the refusal's exit code (negative) with its line written.</summary>
@@ -75,10 +88,10 @@ public static class ModelBuildFrames
         return index < 0 ? -Refuse($"no level \"{level}\" in the shape list") : index;
     }
 
-    private static int Measure(HeadlessHost host, string? level)
+    private static int Measure(HeadlessHost host, string? level, out int index)
     {
         var loader = host.Scene.FindFirst<ModelLoader>()!;
-        var index = LevelIndex(host, loader, level);
+        index = LevelIndex(host, loader, level);
         if (index < 0)
             return -index;
         var names = loader.ShapeNames!;
@@ -135,34 +148,85 @@ public static class ModelBuildFrames
         var index = LevelIndex(host, loader, level);
         if (index < 0)
             return -index;
+        var (frames, count, error) = GameBuild(host, loader, index);
+        if (error is not null)
+            return Refuse(error);
+        var name = loader.ShapeNames![index];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {name}: {count} bricks, the first build of the process after {StartScreenFrames} frames of the start screen"));
+        Console.WriteLine(Summary("start screen", startScreen));
+        Console.WriteLine(Summary($"{name} cold", frames));
+        return 0;
+    }
+
+    /// <summary>
+    /// The builds as the game runs them, level set-up included (its collection between levels, the camera, the chain),
+    /// one after another in one game scene: each from the frame that opens the level to the frame that delivers its bricks.
+    /// </summary>
+    private static int MeasureGame(Resources assets, int index, string name)
+    {
+        using var host = NewHost(assets, game: true);
+        try
+        {
+            host.RunFrame();
+            var loader = ModelLoader.Instance!;
+            loader.InitModelShape();
+            var frames = new List<double>();
+            for (var run = 0; run < WarmUps + GameRuns; run++)
+            {
+                var (build, _, error) = GameBuild(host, loader, index);
+                if (error is not null)
+                    return Refuse(error);
+                if (run >= WarmUps)
+                    frames.AddRange(build);
+            }
+            Console.WriteLine(Summary($"{name} game", frames));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(host.Scene.Settings.Folder, recursive: true);
+        }
+    }
+
+    /// <summary>Opens the level as the start button would and times its frames until the play flow has its bricks.</summary>
+    private static (List<double> Frames, int Bricks, string? Error) GameBuild(HeadlessHost host, ModelLoader loader, int index)
+    {
         List<SceneNode>? delivered = null;
         string? error = null;
         var playFlow = loader.OnModelCubes;
+        var playFlowError = loader.OnModelError;
         loader.OnModelCubes = cubes =>
         {
             delivered = cubes;
             playFlow?.Invoke(cubes);
         };
-        loader.OnModelError += message => error = message;
+        loader.OnModelError = message =>
+        {
+            error = message;
+            playFlowError?.Invoke(message);
+        };
+        var clock = new Stopwatch();
         var frames = new List<double>();
         var open = true;
-        while (delivered is null && error is null)
+        try
         {
-            clock.Restart();
-            if (open)
-                OpenFromStartScreen(host.Scene, index);
-            open = false;
-            host.RunFrame();
-            frames.Add(clock.Elapsed.TotalMilliseconds);
+            while (delivered is null && error is null)
+            {
+                clock.Restart();
+                if (open)
+                    OpenFromStartScreen(host.Scene, index);
+                open = false;
+                host.RunFrame();
+                frames.Add(clock.Elapsed.TotalMilliseconds);
+            }
         }
-        if (error is not null)
-            return Refuse(error);
-        var name = loader.ShapeNames![index];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {name}: {delivered!.Count} bricks, the first build of the process after {StartScreenFrames} frames of the start screen"));
-        Console.WriteLine(Summary("start screen", startScreen));
-        Console.WriteLine(Summary($"{name} cold", frames));
-        return 0;
+        finally
+        {
+            loader.OnModelCubes = playFlow;
+            loader.OnModelError = playFlowError;
+        }
+        return (frames, delivered?.Count ?? 0, error);
     }
 
     /// <summary>What the start button does, for a level of our choice: the start screen (its preview model too) goes, the level opens.</summary>
