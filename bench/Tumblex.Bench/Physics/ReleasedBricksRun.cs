@@ -15,7 +15,7 @@ namespace Pellix.Bench.Physics;
 /// above the platform (its support blown away) dropped with the fall push, and a standing block blown
 /// apart with the strike's push. Per-step figures need a measured run of their own rather than a
 /// benchmark's mean. Baseline: the same release in a bare engine world. The blast also runs with the
-/// game's fresh steps (blasted bricks pass through each other for their first steps).
+/// game's fresh steps (blasted bricks pass through each other for their first steps and until they land).
 /// Cold: the first release of a process, 2,000 bricks, optionally after the engine's warm-up.
 /// Run: dotnet run -c Release -- released-bricks, or released-bricks cold drop|blast [fresh] [warm]
 /// </summary>
@@ -124,6 +124,7 @@ internal static class ReleasedBricksRun
         {
             var body = bricks[i].GetComponent<RigidBody>()!;
             body.FreshSteps = fresh ? BallView.FreshStepsOfABlast(freshSteps) : 0;
+            body.FreshUntilTouching = fresh;
             body.IsKinematic = false;
             body.AddForce(pushes[i].Force);
             if (kind == Release.Blast)
