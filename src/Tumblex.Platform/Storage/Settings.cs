@@ -1,12 +1,11 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Pellix.Platform;
 
 /// <summary>
-/// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file and renames
-/// it over the old one, so a crash never leaves a partial file; the flush to disk follows on a background thread.
+/// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file,
+/// flushes it to disk and renames it over the old one, so neither a crash nor a power cut leaves a partial file.
 /// A file that does not parse is set aside as settings.json.corrupt (a later one as .corrupt.1, .corrupt.2, …,
 /// so no copy is lost) and defaults are used.
 /// </summary>
@@ -17,9 +16,6 @@ public sealed class Settings
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly JsonObject _values;
     private readonly HashSet<string> _reportedBadKeys = [];
-
-    /// <summary>Files saved, waiting for the flusher thread to flush them to disk.</summary>
-    private static readonly BlockingCollection<string> Unflushed = StartFlusher();
 
     // The serializer's first use costs milliseconds: paid when the first store is made, at start-up, not by the
     // first save, which comes in the frame that opens the first level.
@@ -76,8 +72,8 @@ public sealed class Settings
 
     /// <summary>
     /// Writes the settings to disk: the file holds the values when this returns. A failure is logged; the values
-    /// stay in memory. The wait for the disk itself (milliseconds, on the frame that starts a level) is left to a
-    /// background thread: a crash of the process cannot lose the write, the system has it already.
+    /// stay in memory. The flush comes before the rename: renamed first, a power cut could leave the player's only
+    /// copy empty. It costs under a millisecond here, against the serializer's first use (paid at start-up).
     /// </summary>
     public bool Save()
     {
@@ -89,9 +85,11 @@ public sealed class Settings
                 Directory.CreateDirectory(Folder);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
                 stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temporary, FilePath, overwrite: true);
-            Unflushed.Add(FilePath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -99,36 +97,6 @@ public sealed class Settings
             Log.Error($"settings: could not save {FilePath}: {e.Message}");
             TryDelete(temporary);
             return false;
-        }
-    }
-
-    // A thread of its own, started with the first store: the first use of the thread pool costs milliseconds
-    // of its own, and the first save comes in the frame that opens the first level.
-    private static BlockingCollection<string> StartFlusher()
-    {
-        var queue = new BlockingCollection<string>();
-        new Thread(() =>
-        {
-            foreach (var path in queue.GetConsumingEnumerable())
-                FlushToDisk(path);
-        })
-        {
-            IsBackground = true,
-            Name = "Settings flush",
-        }.Start();
-        return queue;
-    }
-
-    private static void FlushToDisk(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            stream.Flush(flushToDisk: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Replaced or removed since: whatever stands there now was flushed by its own save.
         }
     }
 
