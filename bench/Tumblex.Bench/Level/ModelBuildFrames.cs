@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Pellix.Platform;
 using Pellix.Tumblex;
 using Vec3 = System.Numerics.Vector3;
@@ -43,25 +44,32 @@ public static class ModelBuildFrames
                 return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
         }
         var resources = assets is null ? Resources.Default : new Resources(assets);
-        int index;
-        string name;
-        using (var host = NewHost(resources, cold))
+        var measured = MeasureOwnHost(resources, level, cold, out var index, out var name);
+        return measured != 0 || cold ? measured : MeasureGame(resources, index, name);
+    }
+
+    /// <summary>
+    /// The runs in a host of their own, gone once this returns: a host kept alive beside the game's would keep its
+    /// model reachable, and every collection between the game's levels would trace it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int MeasureOwnHost(Resources resources, string? level, bool cold, out int index, out string name)
+    {
+        (index, name) = (-1, "");
+        using var host = NewHost(resources, cold);
+        try
         {
-            try
-            {
-                if (cold)
-                    return MeasureCold(host, level);
-                var measured = Measure(host, level, out index);
-                if (measured != 0)
-                    return measured;
+            if (cold)
+                return MeasureCold(host, level);
+            var measured = Measure(host, level, out index);
+            if (measured == 0)
                 name = host.Scene.FindFirst<ModelLoader>()!.ShapeNames![index];
-            }
-            finally
-            {
-                Directory.Delete(host.Scene.Settings.Folder, recursive: true);
-            }
+            return measured;
         }
-        return MeasureGame(resources, index, name);
+        finally
+        {
+            Directory.Delete(host.Scene.Settings.Folder, recursive: true);
+        }
     }
 
     /// <summary>The level's index in the shape list, or the refusal's exit code (negative) with its line written.</summary>
