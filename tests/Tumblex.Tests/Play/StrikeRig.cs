@@ -65,7 +65,9 @@ internal sealed class StrikeRig : IDisposable
         return Time;
     }
 
-    public static bool Released(SceneNode brick) => brick.Layer == "Building2" && !brick.GetComponent<RigidBody>()!.IsKinematic;
+    /// <summary>On the released layer and simulating — or a blasted brick that has since come to rest and stands again.</summary>
+    public static bool Released(SceneNode brick) =>
+        brick.Layer == "Building2" && brick.GetComponent<RigidBody>()! is { IsKinematic: false } or { StandsWhenSettled: true };
 
     /// <summary>The pivot's turn about x, in degrees from −270 to 90, as the chain's angles are written.</summary>
     public float PivotEulerX()
