@@ -16,11 +16,11 @@ public sealed partial class PhysicsWorld
     /// ground of its own, steps it as the game steps and takes it out again. The engine's threads are
     /// running afterwards, its release code is compiled and its tables keep the size such a release needs.
     /// The scene's own bodies take no part. Call it while nothing moves: a level loading, a menu showing.
-    /// A deterministic world (tests) steps on one thread and is left as it is.
+    /// A deterministic world steps it on one thread; its later replays stay the same.
     /// </summary>
     public void WarmUp(int bricks = 2000, int steps = 6)
     {
-        if (_warmedUp || _deterministic || bricks <= 0)
+        if (_warmedUp || bricks <= 0)
             return;
         _warmedUp = true;
         var world = _world ??= CreateWorld();

@@ -77,6 +77,42 @@ public class ModelLoader : Singleton<ModelLoader>
         ShapeNames = names;
     }
 
+    /// <summary>
+    /// The most bricks a level of the shape list holds. A file that cannot be read or is beyond the limits counts as
+    /// none: its build reports it. Reads only files, so it may run off the main thread.
+    /// </summary>
+    public static int CountLargestLevel(Resources resources)
+    {
+        var largest = 0;
+        try
+        {
+            foreach (var name in resources.LoadJson<ModelShape>(ShapeListPath).ShapeNames ?? [])
+            {
+                try
+                {
+                    var data = resources.LoadJson<JsonData>("shapes/" + name);
+                    if (ModelLimits.Fault(data) is null)
+                        largest = Math.Max(largest, (data.Blocks?.Length ?? 0) / 3);
+                }
+                catch (ResourceException)
+                {
+                }
+            }
+        }
+        catch (ResourceException)
+        {
+        }
+        return largest;
+    }
+
+    /// <summary>Gives the brick list and the brick names the room of a level of <paramref name="bricks"/>, so no later level grows them.</summary>
+    public void ReserveBricks(int bricks)
+    {
+        _cubes.EnsureCapacity(bricks);
+        if (bricks > 0)
+            BrickName(bricks - 1);
+    }
+
     public void InitModelColors()
     {
         _modelColors = Load<ModelColor[]>(ColorTablePath, out _colorTableError) ?? [];

@@ -34,8 +34,22 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         _modelLoader.OnModelError = OnModelError;
         ChainPresenter.Instance!.OnRecycle += CheckFinish;
         _successFireworks.SetActive(false);
-        // While the start screen shows: the first strike's mass release then costs what later ones do.
-        Scene.Physics.WarmUp();
+        StartTask(IEWarmUp());
+    }
+
+    /// <summary>
+    /// While the start screen shows: the engine and the brick lists get the room of the largest level, so the first
+    /// strike's mass release costs what later ones do and no later level grows them.
+    /// </summary>
+    private IEnumerator IEWarmUp()
+    {
+        var resources = Scene.Resources;
+        var largest = Task.Run(() => ModelLoader.CountLargestLevel(resources));
+        // A deterministic world waits for the count here, so its replays never depend on when the count ends.
+        while (!largest.IsCompleted && !Scene.Physics.Deterministic)
+            yield return Wait.NextFrame;
+        _modelLoader.ReserveBricks(largest.Result);
+        Scene.Physics.WarmUp(largest.Result);
     }
 
     protected override void OnDestroy() => CalculationThread.Instance.StopThread();

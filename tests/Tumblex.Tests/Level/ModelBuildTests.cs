@@ -224,4 +224,41 @@ public class ModelBuildTests
         Assert.Equal(2, list.Count);
         Assert.Equal(2, f.Bricks.Length);
     }
+
+    public static TheoryData<string[], int> LargestLevels => new()
+    {
+        // the levels listed (a listed name without a file is missing), then the most bricks one of them holds
+        { ["two", "five", "one"], 5 },
+        { ["one", "missing", "two"], 2 },
+        // A file that does not parse or lies beyond the limits is reported by its build and sizes nothing.
+        { ["broken", "one"], 1 },
+        { ["beyond", "two"], 2 },
+        { [], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargestLevels))]
+    public void The_largest_level_is_counted_from_the_listed_files_that_can_be_built(string[] listed, int largest)
+    {
+        using var f = new LoaderFixture();
+        f.WriteShape("one", [0, 0, 0]);
+        f.WriteShape("two", [0, 0, 0, 1, 0, 0]);
+        f.WriteShape("five", [0, 0, 0, 1, 0, 0, 2, 0, 0, 3, 0, 0, 4, 0, 0]);
+        // Not listed: it must not count.
+        f.WriteShape("unlisted", [0, 0, 0, 1, 0, 0, 2, 0, 0, 3, 0, 0, 4, 0, 0, 5, 0, 0]);
+        f.WriteFile("shapes/broken.json", "{\"Blocks\": [0, 0, 0, 1, 0, 0, 2, 0, 0,");
+        f.WriteShape("beyond", [0, 0, 0, 1, 0, 0, 999, 0, 0]);
+        f.WriteNames(listed);
+
+        Assert.Equal(largest, ModelLoader.CountLargestLevel(new Resources(f.AssetsFolder)));
+    }
+
+    [Fact]
+    public void Without_a_shape_list_the_largest_level_is_empty()
+    {
+        using var f = new LoaderFixture();
+        f.WriteShape("one", [0, 0, 0]);
+
+        Assert.Equal(0, ModelLoader.CountLargestLevel(new Resources(f.AssetsFolder)));
+    }
 }

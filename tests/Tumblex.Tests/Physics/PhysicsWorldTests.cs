@@ -149,4 +149,25 @@ public sealed class PhysicsWorldTests
         Assert.True(scene.Physics.Raycast(new Ray(new Vec3(2, 10, 0), -Vec3.UnitY), out var hit));
         Assert.Equal(standing, hit.Node);
     }
+
+    [Fact]
+    public void A_deterministic_world_replays_a_release_the_same_after_its_warm_up()
+    {
+        static List<Vec3> Release(bool warmUp)
+        {
+            using var host = new HeadlessHost();
+            var scene = host.Scene;
+            Assert.True(scene.Physics.Deterministic);
+            if (warmUp)
+                scene.Physics.WarmUp(bricks: 300, steps: 4);
+            scene.Platform();
+            // A leaning tower that falls apart as it is released.
+            var bricks = Enumerable.Range(0, 60)
+                .Select(i => scene.Box($"B{i}", new Vec3(i % 3 + 0.15f * (i / 3), 0.5f + i / 3, i % 2), Motion.Dynamic)).ToList();
+            host.RunSeconds(3);
+            return bricks.Select(b => b.Position).ToList();
+        }
+
+        Assert.Equal(Release(warmUp: false), Release(warmUp: true));
+    }
 }
