@@ -30,20 +30,27 @@ public sealed partial class PhysicsWorld
         ground.MotionType = MotionType.Static;
         ground.AddShape(new BoxShape(200, 1, 200));
         var side = (int)MathF.Ceiling(MathF.Sqrt(bricks / 10f));
+        // Rows without the bricks' gap: each brick touches its row neighbours, so the engine's contact pool gets the
+        // room a blown-apart pile of as many bricks needs.
+        var pitch = 1 - BoxCollider.Skin;
         var block = new List<JitterBody>(bricks);
         for (var i = 0; i < bricks; i++)
         {
             var body = world.CreateRigidBody();
-            body.Position = origin + new Vec3(i % side - side / 2, i / (side * side), i / side % side - side / 2);
+            body.Position = origin + new Vec3((i % side - side / 2) * pitch, i / (side * side), i / side % side - side / 2);
             body.MotionType = MotionType.Static;
             body.AddShape(new BoxShape(1 - BoxCollider.Skin));
             block.Add(body);
         }
+        // A body built in the last step is put to sleep at the next one even when switched now: two standing steps
+        // first, so the switched block falls.
+        world.Step(WarmUpStep, false);
         world.Step(WarmUpStep, false);
         foreach (var body in block)
         {
             body.MotionType = MotionType.Dynamic;
             body.SetMassInertia(1);
+            body.SetActivationState(true);
         }
         for (var i = 0; i < steps; i++)
             world.Step(WarmUpStep, !_deterministic);
