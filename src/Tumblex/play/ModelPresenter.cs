@@ -34,22 +34,12 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         _modelLoader.OnModelError = OnModelError;
         ChainPresenter.Instance!.OnRecycle += CheckFinish;
         _successFireworks.SetActive(false);
-        StartTask(IEWarmUp());
-    }
-
-    /// <summary>
-    /// While the start screen shows: the engine and the brick lists get the room of the largest level, so the first
-    /// strike's mass release costs what later ones do and no later level grows them.
-    /// </summary>
-    private IEnumerator IEWarmUp()
-    {
-        var resources = Scene.Resources;
-        var largest = Task.Run(() => ModelLoader.CountLargestLevel(resources));
-        // A deterministic world waits for the count here, so its replays never depend on when the count ends.
-        while (!largest.IsCompleted && !Scene.Physics.Deterministic)
-            yield return Wait.NextFrame;
-        _modelLoader.ReserveBricks(largest.Result);
-        Scene.Physics.WarmUp(largest.Result);
+        // Before the first picture, so the start screen's preview never stalls on it: the engine and the brick
+        // lists get the room of the largest level, so the first strike's mass release costs what later ones do and
+        // no later level grows them.
+        var largest = ModelLoader.CountLargestLevel(Scene.Resources);
+        _modelLoader.ReserveBricks(largest);
+        Scene.Physics.WarmUp(largest);
     }
 
     protected override void OnDestroy() => CalculationThread.Instance.StopThread();
