@@ -90,8 +90,8 @@ public class ModelLoader : Singleton<ModelLoader>
             {
                 try
                 {
-                    var data = resources.LoadJson<JsonData>("shapes/" + name);
-                    if (ModelLimits.Fault(data) is null)
+                    var data = resources.LoadJson<JsonData>(ShapePath(name));
+                    if (ShapeFault(data) is null)
                         largest = Math.Max(largest, (data.Blocks?.Length ?? 0) / 3);
                 }
                 catch (ResourceException)
@@ -258,7 +258,7 @@ public class ModelLoader : Singleton<ModelLoader>
     /// <summary>Reads and checks one shape file; null (with the error shown) when it cannot be used.</summary>
     private JsonData? LoadShape(string name)
     {
-        var path = "shapes/" + name;
+        var path = ShapePath(name);
         string text;
         try
         {
@@ -280,18 +280,21 @@ public class ModelLoader : Singleton<ModelLoader>
             Fail(e.Message);
             return null;
         }
-        if (data.Blocks is { } blocks && blocks.Length % 3 != 0)
+        if (ShapeFault(data) is { } fault)
         {
-            Fail($"\"{path}\": Blocks holds {blocks.Length} numbers, not whole x, y, z triples");
-            return null;
-        }
-        if (ModelLimits.Fault(data) is { } beyond)
-        {
-            Fail($"\"{path}\": {beyond}");
+            Fail($"\"{path}\": {fault}");
             return null;
         }
         return data;
     }
+
+    private static string ShapePath(string name) => "shapes/" + name;
+
+    /// <summary>Why a parsed shape file cannot be built, or null.</summary>
+    private static string? ShapeFault(JsonData data) =>
+        data.Blocks is { } blocks && blocks.Length % 3 != 0
+            ? $"Blocks holds {blocks.Length} numbers, not whole x, y, z triples"
+            : ModelLimits.Fault(data);
 
     private T? Load<T>(string path, out string? error) where T : class
     {
