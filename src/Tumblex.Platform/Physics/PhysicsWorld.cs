@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld
         _startedSimulating = 0;
         world.Step(step, multiThread);
         _steps++;
+        GrowPairTableAhead(world);
         EndFreshSteps(world);
         _awakeAfterStep = world.RigidBodies.ActiveCount;
         WriteBack();
@@ -355,6 +356,7 @@ public sealed partial class PhysicsWorld
         // Asked only when a pair first appears; leaving out pairs of two standing bodies keeps
         // thousands of bricks from filling the pair set.
         world.DynamicTree.Filter = (a, b) => MayTouch(a, b, checkLayers: false);
+        _resizePairTable = FindPairTableResize(world);
         return world;
     }
 }

@@ -108,6 +108,31 @@ public sealed class PhysicsWorldTests
         Assert.Equal(1, scene.Physics.EngineBodyCount);
     }
 
+    /// <summary>
+    /// A block of a thousand bricks falling apart fills the engine's pair table past half its first size; the table
+    /// grows between steps, never holding more than the share it is grown at when a step ends.
+    /// </summary>
+    [Fact]
+    public void ThePairTableOfAGrowingPileIsGrownBetweenStepsBeforeItFills()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        const int side = 10;
+        for (var i = 0; i < side * side * side; i++)
+            scene.Box($"Brick{i}", new Vec3(i % side * 1.02f, 3 + i / (side * side) * 1.02f, i / side % side * 1.02f), Motion.Dynamic, size: new Vec3(0.9f));
+        var (firstSlots, _) = scene.Physics.PairTable;
+        var mostPairs = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            host.RunFrame();
+            var (slots, pairs) = scene.Physics.PairTable;
+            mostPairs = Math.Max(mostPairs, pairs);
+            Assert.True(pairs <= slots * PhysicsWorld.PairTableGrowAt, $"frame {frame}: {pairs} pairs in {slots} slots (has the engine renamed its pair table's field or grow method?)");
+        }
+        Assert.True(mostPairs > firstSlots / 2, $"the pile made only {mostPairs} pairs; the table would not have grown in a step");
+    }
+
     [Fact]
     public void ACallbackMayClearTheSceneMidStep()
     {

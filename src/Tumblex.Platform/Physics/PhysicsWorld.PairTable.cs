@@ -1,0 +1,34 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+
+namespace Pellix.Platform;
+
+// The engine keeps its candidate pairs in one table that doubles once it is half full. In a growing pile that
+// happens inside a step, on all threads at once: every thread waits while one copies the table (7 ms for 33,000
+// pairs, 14 ms for 66,000, against 0.6 and 1.2 ms done alone). The engine has no call to size the table, so
+// its private grow method is looked up once; an engine without it grows the table as before.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Past this share of its slots the table is doubled between steps, before the engine would do it mid-step.</summary>
+    internal const float PairTableGrowAt = 0.4f;
+
+    private static readonly FieldInfo? PairTableField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly MethodInfo? PairTableResize = PairTableField?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
+
+    /// <summary>The grow method of the current world's table.</summary>
+    private Action<int>? _resizePairTable;
+
+    /// <summary>The engine's candidate-pair table: its slots and the pairs in it.</summary>
+    internal (int Slots, int Pairs) PairTable => _world is null ? (0, 0) : _world.DynamicTree.HashSetInfo;
+
+    private static Action<int>? FindPairTableResize(World world) =>
+        PairTableResize?.CreateDelegate<Action<int>>(PairTableField!.GetValue(world.DynamicTree));
+
+    private void GrowPairTableAhead(World world)
+    {
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        if (pairs > slots * PairTableGrowAt)
+            _resizePairTable?.Invoke(slots * 2);
+    }
+}
