@@ -59,6 +59,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     /// </summary>
     public long FreshUntil { get; set; }
 
+    /// <summary>Whether the engine body has its <see cref="RigidBody.ContactDamping"/> on, because it touched something at the last step.</summary>
+    public bool ContactDamped { get; set; }
+
     /// <summary>Steps in a row it has rested against something, for <see cref="RigidBody.StandsWhenSettled"/>.</summary>
     public int SettlingSteps { get; set; }
 

@@ -191,6 +191,7 @@ public sealed partial class PhysicsWorld
         var world = _world ??= CreateWorld();
         var node = pb.Node;
         var body = world.CreateRigidBody();
+        _engineDamping = body.Damping;
         body.Tag = pb;
         pb.Body = body;
         pb.LayerName = node.Layer;
@@ -213,6 +214,9 @@ public sealed partial class PhysicsWorld
     private void StartSimulating(PhysicsBody pb)
     {
         pb.Rigid!.StartSimulating(pb.Body!);
+        if (pb.ContactDamped)
+            pb.Body!.Damping = _engineDamping;
+        pb.ContactDamped = false;
         pb.FreshUntil = _steps + pb.Rigid.FreshSteps;
         pb.SettlingSteps = 0;
         pb.GravityOwed = true;

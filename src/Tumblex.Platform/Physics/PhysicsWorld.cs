@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld
     private int _maxStepsPerFrame = 4;
     private double _accumulator;
 
+    /// <summary>The damping the engine gives a new body, which a body in flight keeps.</summary>
+    private (float Linear, float Angular) _engineDamping;
+
     /// <summary>Engine steps taken; the fresh-body rule counts its steps by it.</summary>
     private long _steps;
 
@@ -290,7 +293,11 @@ public sealed partial class PhysicsWorld
             pb.Dirty = false;
             pb.SyncedVersion = node.TransformVersion;
             pb.MovedCheck = _nextTriggerCheck;
-            if (awake && pb.Rigid is { StandsWhenSettled: true })
+            if (!awake)
+                continue;
+            if (pb.Rigid is { ContactDamping: var damping } && damping != default)
+                DampWhileTouching(pb, body, damping);
+            if (pb.Rigid is { StandsWhenSettled: true })
                 CountSettling(pb, body);
         }
         // After the pass: standing takes the body out of the dynamic list.
@@ -332,6 +339,15 @@ public sealed partial class PhysicsWorld
                 world.DynamicTree.ActivateProxy(shape);
             }
         }
+    }
+
+    private void DampWhileTouching(PhysicsBody pb, JitterBody body, (float Linear, float Angular) damping)
+    {
+        var touching = body.Contacts.Count > 0;
+        if (touching == pb.ContactDamped)
+            return;
+        pb.ContactDamped = touching;
+        body.Damping = touching ? damping : _engineDamping;
     }
 
     private void CountSettling(PhysicsBody pb, JitterBody body)

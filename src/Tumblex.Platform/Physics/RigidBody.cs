@@ -23,6 +23,7 @@ public sealed class RigidBody : Component
     private float _mass = 1f;
     private Vec3 _velocity;
     private Vec3 _angularVelocity;
+    private (float Linear, float Angular) _contactDamping;
 
     internal PhysicsBody? Body { get; set; }
 
@@ -110,6 +111,20 @@ public sealed class RigidBody : Component
     /// blown apart together fly through each other until they land, and pile up from there.
     /// </summary>
     public bool FreshUntilTouching { get; set; }
+
+    /// <summary>
+    /// While the dynamic body touches something it loses these shares of its speed and spin each step, instead of the
+    /// engine's own slight damping; in flight it keeps the engine's. Bricks landing on a pile of thousands come to rest
+    /// in a moment instead of jostling each other for seconds. Zero, the default, leaves the engine's damping on always.
+    /// A change applies from the body's next touch.
+    /// </summary>
+    public (float Linear, float Angular) ContactDamping
+    {
+        get => _contactDamping;
+        set => _contactDamping = value is { Linear: >= 0 and <= 1, Angular: >= 0 and <= 1 }
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "Each share of speed lost per step lies between 0 and 1.");
+    }
 
     /// <summary>
     /// Once it has rested against something for a moment after its fresh steps, the body stands again

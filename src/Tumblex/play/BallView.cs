@@ -21,6 +21,12 @@ public class BallView : Singleton<BallView>
     /// </summary>
     private const int BlastFreshSteps = 3;
     private const int BlastFreshSpread = 12;
+    /// <summary>
+    /// Shares of speed and spin a blown-apart brick loses each step while it touches something: heavy bricks that come
+    /// to rest where they land. A castle's 5,000 bricks otherwise jostle in their pile for seconds, every one of them
+    /// costing the physics its contacts each step.
+    /// </summary>
+    internal static readonly (float Linear, float Angular) BlastContactDamping = (0.05f, 0.1f);
 
     public Vec3 CollideBoxRange = new(8, 16, 10);
     private readonly Vec3 _collideBoxRange = new(8, 16, 10);
@@ -79,6 +85,7 @@ public class BallView : Singleton<BallView>
         body.FreshSteps = FreshStepsOfABlast(random);
         body.FreshUntilTouching = true;
         body.StandsWhenSettled = true;
+        body.ContactDamping = BlastContactDamping;
         body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
         body.AddForce(force);
