@@ -350,6 +350,8 @@ public sealed partial class PhysicsWorld
         body.Damping = touching ? damping : _engineDamping;
     }
 
+    internal void KeepFresh(PhysicsBody pb, int steps) => pb.FreshUntil = Math.Max(pb.FreshUntil, _steps + steps);
+
     private void CountSettling(PhysicsBody pb, JitterBody body)
     {
         var resting = !pb.IsFresh(_steps) && body.Contacts.Count > 0

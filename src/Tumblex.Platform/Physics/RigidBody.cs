@@ -107,6 +107,13 @@ public sealed class RigidBody : Component
     public int FreshSteps { get; set; }
 
     /// <summary>
+    /// Counts the body as fresh for this many steps from now, standing or moving, as if it had just started
+    /// simulating: bricks waiting for their turn to be blown apart let the ones blown before them pass through. Its
+    /// own <see cref="FreshSteps"/> count from its release instead. Does nothing before the body is in the world.
+    /// </summary>
+    public void KeepFreshFor(int steps) => Body?.World.KeepFresh(Body, steps);
+
+    /// <summary>
     /// The body's fresh steps last past <see cref="FreshSteps"/> until it first touches something: bricks
     /// blown apart together fly through each other until they land, and pile up from there.
     /// </summary>

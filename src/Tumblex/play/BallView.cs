@@ -21,6 +21,8 @@ public class BallView : Singleton<BallView>
     /// </summary>
     private const int BlastFreshSteps = 3;
     private const int BlastFreshSpread = 12;
+    /// <summary>Steps a brick waiting for its frame of a blast passes through the bricks already blown: a second, far past the last frame.</summary>
+    private const int BlastHoldSteps = 60;
     /// <summary>
     /// Shares of speed and spin a blown-apart brick loses each step while it touches something: heavy bricks that come
     /// to rest where they land. A castle's 5,000 bricks otherwise jostle in their pile for seconds, every one of them
@@ -29,6 +31,13 @@ public class BallView : Singleton<BallView>
     internal static readonly (float Linear, float Angular) BlastContactDamping = (0.05f, 0.1f);
 
     public Vec3 CollideBoxRange = new(8, 16, 10);
+
+    /// <summary>
+    /// Bricks blown apart in one frame; a longer list goes over the next frames, a few hundredths of a second in all.
+    /// Sent into motion in one step, a castle's 5,000 cost the physics 12-14 ms in that step (every brick refiled in its
+    /// tree and woken), a frame dropped just as the blast should look its best.
+    /// </summary>
+    internal int BlastPerFrame = 1700;
     private readonly Vec3 _collideBoxRange = new(8, 16, 10);
     private bool _isCollideAvailable = true;
     private Collider? _collider;
@@ -120,7 +129,16 @@ public class BallView : Singleton<BallView>
         if (explode is null)
             Log.Error("BallView: the strike's explode list did not arrive in time; nothing blows apart");
         else
-            Blast(presenter.ModelCubes, explode);
+        {
+            TakeOutOfStanding(presenter.ModelCubes, explode);
+            for (var first = 0; first < explode.Count; first += BlastPerFrame)
+            {
+                if (first > 0)
+                    yield return Wait.NextFrame;
+                for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
+                    execBoom(explode[i]);
+            }
+        }
         // The chain and the aim marker read the standing bricks, so they hear of the contact only now.
         OnCollideBrick?.Invoke(brick);
         yield return Wait.Seconds(BoomToFallSeconds);
@@ -141,13 +159,18 @@ public class BallView : Singleton<BallView>
         CheckFinish();
     }
 
-    /// <summary>Blows the list apart and takes it out of the standing bricks in one pass (a strike can hold thousands).</summary>
-    private void Blast(List<SceneNode> standing, List<SceneNode> explode)
+    /// <summary>
+    /// Takes the list out of the standing bricks in one pass (a strike can hold thousands). A list blown apart over
+    /// several frames passes, brick by brick, through the bricks blown before it, as those pass through each other.
+    /// </summary>
+    private void TakeOutOfStanding(List<SceneNode> standing, List<SceneNode> explode)
     {
         var blown = new HashSet<SceneNode>(explode);
         standing.RemoveAll(blown.Contains);
-        for (var i = 0; i < explode.Count; i++)
-            execBoom(explode[i]);
+        if (explode.Count <= BlastPerFrame)
+            return;
+        foreach (var cube in explode)
+            cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
     }
 
     /// <summary>

@@ -207,6 +207,41 @@ public sealed class CollisionTests
         Assert.Equal(1.5f, upper.Position.Y, 0.05f);
     }
 
+    /// <summary>
+    /// Fresh bricks falling onto two standing ones: the standing brick kept fresh lets its faller through, the other
+    /// catches its own; once the hold is over the kept one is solid again.
+    /// </summary>
+    [Fact]
+    public void AStandingBrickKeptFreshLetsFreshBricksThroughUntilItsStepsEnd()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var kept = scene.Box("Kept", new Vec3(0, 0.5f, 0), Motion.Kinematic);
+        var plain = scene.Box("Plain", new Vec3(4, 0.5f, 0), Motion.Kinematic);
+        var throughKept = scene.Box("ThroughKept", new Vec3(0, 3, 0), Motion.Kinematic, size: new Vec3(0.5f));
+        var ontoPlain = scene.Box("OntoPlain", new Vec3(4, 3, 0), Motion.Kinematic, size: new Vec3(0.5f));
+        host.RunFrames(2);
+        kept.Body().KeepFreshFor(60);
+        foreach (var brick in new[] { throughKept, ontoPlain })
+        {
+            brick.Body().FreshSteps = 1000;
+            brick.Body().IsKinematic = false;
+        }
+
+        host.RunSeconds(0.8f);
+        Assert.InRange(throughKept.Position.Y, 0, 0.5f);
+        Assert.Equal(1.25f, ontoPlain.Position.Y, 0.05f);
+
+        host.RunSeconds(0.5f);
+        var late = scene.Box("Late", new Vec3(0, 3, 0), Motion.Kinematic, size: new Vec3(0.5f));
+        host.RunFrames(2);
+        late.Body().FreshSteps = 1000;
+        late.Body().IsKinematic = false;
+        host.RunSeconds(1);
+        Assert.Equal(1.25f, late.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void AFreshBrickLandsOnThePlatformAndOnBricksReleasedBefore()
     {

@@ -31,6 +31,31 @@ public sealed class BallViewTests
         Assert.Equal(GameState.None, rig.Presenter.CurrentGameState);
     }
 
+    /// <summary>A list longer than one frame's blast: out of the standing bricks at the contact, blown apart over the next frames.</summary>
+    [Fact]
+    public void A_long_explode_list_is_blown_apart_over_frames_and_the_chain_hears_after_the_last()
+    {
+        using var rig = new StrikeRig();
+        rig.Ball.BlastPerFrame = 2;
+        var row = Enumerable.Range(0, 5).Select(x => rig.Brick(new Vec3(x * 2, 0, 0))).ToList();
+        var heard = false;
+        rig.Ball.OnCollideBrick += _ => heard = true;
+
+        rig.Strike(row[0], row, [], perfect: true);
+        rig.RunToContact();
+
+        Assert.Empty(rig.Presenter.ModelCubes);
+        var released = new List<int> { row.Count(StrikeRig.Released) };
+        for (var frame = 0; frame < 2; frame++)
+        {
+            Assert.False(heard, $"the chain heard of the contact with {released[^1]} of 5 bricks blown apart");
+            rig.Host.RunFrame();
+            released.Add(row.Count(StrikeRig.Released));
+        }
+        Assert.Equal([2, 4, 5], released);
+        Assert.True(heard);
+    }
+
     [Fact]
     public void Perfect_strike_takes_the_first_brick_it_touches()
     {
