@@ -14,8 +14,9 @@ namespace Pellix.Bench.Physics;
 /// stepped until every brick sleeps. Two releases, all bricks in one frame: a block hanging 5 units
 /// above the platform (its support blown away) dropped with the fall push, and a standing block blown
 /// apart with the strike's push. Per-step figures need a measured run of their own rather than a
-/// benchmark's mean. Baseline: the same release in a bare engine world. The blast also runs with the
-/// game's fresh steps (blasted bricks pass through each other for their first steps and until they land).
+/// benchmark's mean. Baseline: the same release in a bare engine world. The blast also runs as the game's
+/// (fresh): blasted bricks pass through each other for their first steps and until they land, lose speed while
+/// they touch something and stand again once settled (stepped until every brick sleeps or stands).
 /// Cold: the first release of a process, 2,000 bricks, optionally after the engine's warm-up.
 /// Run: dotnet run -c Release -- released-bricks, or released-bricks cold drop|blast [fresh] [warm]
 /// </summary>
@@ -125,6 +126,11 @@ internal static class ReleasedBricksRun
             var body = bricks[i].GetComponent<RigidBody>()!;
             body.FreshSteps = fresh ? BallView.FreshStepsOfABlast(freshSteps) : 0;
             body.FreshUntilTouching = fresh;
+            if (fresh)
+            {
+                body.ContactDamping = BallView.BlastContactDamping;
+                body.StandsWhenSettled = true;
+            }
             body.IsKinematic = false;
             body.AddForce(pushes[i].Force);
             if (kind == Release.Blast)
@@ -143,7 +149,7 @@ internal static class ReleasedBricksRun
             scene.Physics.Step(Step);
             steps.Add(watch.Elapsed.TotalMilliseconds);
             collected.Add(GC.CollectionCount(0) != collections);
-            settled = steps.Count % 30 == 0 && bricks.All(b => b.GetComponent<RigidBody>()!.IsSleeping);
+            settled = steps.Count % 30 == 0 && bricks.All(b => b.GetComponent<RigidBody>()! is { IsSleeping: true } or { IsKinematic: true });
         }
         watch.Restart();
         bricks[0].Parent!.DestroyImmediate();
