@@ -18,6 +18,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies that started simulating with fresh steps, until those steps end.</summary>
     private readonly List<PhysicsBody> _fresh = [];
 
+    /// <summary>
+    /// Standing bodies of destroyed nodes still in the engine. A level's thousands of bricks leave it a thousand a
+    /// step rather than all in the frame that clears the level (the engine searches its tree for each body's pairs
+    /// as it goes: 5 ms for 5,000 bricks). Touching nothing when their node went, they touch nothing, answer no
+    /// query and count in no figure until they are gone.
+    /// </summary>
+    private readonly Queue<JitterBody> _leaving = new();
+    private const int LeavingPerStep = 1000;
+
+    /// <summary>The engine tag of a body in <see cref="_leaving"/>, in place of its scene record.</summary>
+    private static readonly object LeavingTag = new();
+
     /// <summary>A body started simulating or was moved since the last step: the engine has work even if nothing is awake yet.</summary>
     private bool _wakeExpected;
 
@@ -148,6 +160,7 @@ public sealed partial class PhysicsWorld
         lock (_contactsGate)
             _contacts.Clear();
         ForgetJoints();
+        _leaving.Clear();
         _world?.Dispose();
         _world = null;
         _accumulator = 0;
@@ -276,6 +289,12 @@ public sealed partial class PhysicsWorld
         RemoveBody(pb);
     }
 
+    private void RemoveLeaving(World world)
+    {
+        for (var i = 0; i < LeavingPerStep && _leaving.TryDequeue(out var body); i++)
+            world.Remove(body);
+    }
+
     /// <summary>Replaces the engine body by a new one with the node's placement and motion.</summary>
     private void Rebuild(PhysicsBody pb)
     {
@@ -296,7 +315,13 @@ public sealed partial class PhysicsWorld
     {
         if (pb.Body is { } body)
         {
-            _world!.Remove(body);
+            if (body is { MotionType: MotionType.Static, Contacts.Count: 0 })
+            {
+                body.Tag = LeavingTag;
+                _leaving.Enqueue(body);
+            }
+            else
+                _world!.Remove(body);
             pb.Body = null;
         }
         pb.Removed = true;

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic)
             return false;
         if (bodyA.Tag is not PhysicsBody pa || bodyB.Tag is not PhysicsBody pb)
-            return true;
+            return bodyA.Tag != LeavingTag && bodyB.Tag != LeavingTag;
         if (pa.IsTriggerShape(shapeA) || pb.IsTriggerShape(shapeB))
             return false;
         // Kept out of the tree's pair set too: thousands of packed bricks blown apart at once would

@@ -103,8 +103,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Time spent in contact and trigger callbacks (the game's code) since the frame began, in stopwatch ticks.</summary>
     internal long CallbackTicks { get; set; }
 
-    /// <summary>Engine bodies in the world (less the engine's own null body), for tests.</summary>
-    internal int EngineBodyCount => _world is null ? 0 : _world.RigidBodies.Count - 1;
+    /// <summary>Engine bodies of the scene in the world (less the engine's own null body and the bodies leaving it), for tests.</summary>
+    internal int EngineBodyCount => _world is null ? 0 : _world.RigidBodies.Count - 1 - _leaving.Count;
+
+    /// <summary>Bodies of destroyed nodes still waiting to leave the engine, for tests.</summary>
+    internal int LeavingCount => _leaving.Count;
 
     /// <summary>Runs the fixed steps that fit into the frame's (scaled) time.</summary>
     internal void Simulate(float frameDelta)
@@ -138,6 +141,7 @@ public sealed partial class PhysicsWorld
         Sync(step);
         if (_world is not { } world)
             return;
+        RemoveLeaving(world);
         // With nothing awake the engine's threads only cost their wake-up. The step after more bodies
         // began to simulate than were awake runs on one thread too: it finds the new bodies' pairs, and the
         // engine's pair set takes shared locks for each new pair, so for thousands of them (a block

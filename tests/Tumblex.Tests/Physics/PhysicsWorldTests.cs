@@ -84,6 +84,42 @@ public sealed class PhysicsWorldTests
         Assert.Empty(top.Recorder().Triggers);
     }
 
+    /// <summary>
+    /// A model of 2,400 standing bricks destroyed at once, one with a brick resting on it: the untouched ones leave the
+    /// engine over the next steps, and meanwhile no ray finds them and a brick dropped into their place falls straight
+    /// through; the touched one goes at once, so its load falls with the rest.
+    /// </summary>
+    [Fact]
+    public void StandingBodiesOfADestroyedModelLeaveTheEngineOverStepsAndTouchNothingMeanwhile()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var model = scene.CreateNode("Model");
+        const int side = 20, layers = 6, bricks = side * side * layers;
+        for (var i = 0; i < bricks; i++)
+            scene.Box($"Brick{i}", new Vec3(i % side - side / 2 + 0.5f, 5.5f + i / (side * side), i / side % side - side / 2 + 0.5f), Motion.Kinematic).SetParent(model);
+        var load = scene.Box("Load", new Vec3(-side / 2 + 0.5f, 5.5f + layers, -side / 2 + 0.5f), Motion.Dynamic);
+        host.RunSeconds(0.5f);
+        Assert.Equal(5.5f + layers, load.Position.Y, 0.05f);
+
+        model.DestroyImmediate();
+        // Overlapping two bricks of the top layer: touched, it would be thrown out of them.
+        var dropped = scene.Box("Dropped", new Vec3(0.8f, 4.5f + layers, 0.5f), Motion.Dynamic);
+
+        Assert.Equal(bricks - 1, scene.Physics.LeavingCount);
+        Assert.Equal(2, scene.Physics.EngineBodyCount);
+        Assert.False(scene.Physics.Raycast(new Ray(new Vec3(5, 20, 5), -Vec3.UnitY), out var hit, 19.8f), $"the ray hit {hit.Node?.Name}");
+        host.RunFrames(2);
+        Assert.InRange(scene.Physics.LeavingCount, 1, bricks - 2);
+        Assert.InRange(dropped.Body().Velocity.Y, -0.4f, -0.25f);
+        Assert.Equal(0.8f, dropped.Position.X, 0.001f);
+        host.RunSeconds(2);
+        Assert.Equal(0, scene.Physics.LeavingCount);
+        Assert.Equal(new Vec3(0.8f, 0.5f, 0.5f), dropped.Position, new Vec3Tolerance(0.05f));
+        Assert.Equal(0.5f, load.Position.Y, 0.05f);
+    }
+
     /// <summary>A pile of bricks pressed together: one island of the engine while they touch.</summary>
     [Fact]
     public void ForgettingTheDestroyedFreesTheRoomTheEnginesUnusedIslandsKeptForAPile()
