@@ -123,7 +123,8 @@ public sealed class RigidBody : Component
     /// While the dynamic body touches something it loses these shares of its speed and spin each step, instead of the
     /// engine's own slight damping; in flight it keeps the engine's. Bricks landing on a pile of thousands come to rest
     /// in a moment instead of jostling each other for seconds. Zero, the default, leaves the engine's damping on always.
-    /// A change applies from the body's next touch.
+    /// A change applies from the body's next touch. The engine may leave such a body awake long after it stopped (seen
+    /// in a pile of 2,000): pair it with <see cref="StandsWhenSettled"/>, as the game's bricks do.
     /// </summary>
     public (float Linear, float Angular) ContactDamping
     {
