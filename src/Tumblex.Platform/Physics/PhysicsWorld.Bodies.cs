@@ -289,10 +289,20 @@ public sealed partial class PhysicsWorld
         RemoveBody(pb);
     }
 
-    private void RemoveLeaving(World world)
+    private void RemoveLeaving(World world, int most = LeavingPerStep)
     {
-        for (var i = 0; i < LeavingPerStep && _leaving.TryDequeue(out var body); i++)
+        for (var i = 0; i < most && _leaving.TryDequeue(out var body); i++)
             world.Remove(body);
+    }
+
+    /// <summary>
+    /// Takes the standing bodies of destroyed nodes, which otherwise leave the engine over the next steps, out of it
+    /// now: for a reading of memory that must not count a cleared level.
+    /// </summary>
+    public void RemoveLeavingNow()
+    {
+        if (_world is { } world)
+            RemoveLeaving(world, int.MaxValue);
     }
 
     /// <summary>Replaces the engine body by a new one with the node's placement and motion.</summary>

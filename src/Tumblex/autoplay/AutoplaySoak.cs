@@ -99,6 +99,8 @@ public static class AutoplaySoak
 
     private static (long Heap, int Nodes) Measure(Scene scene)
     {
+        // The cleared level's standing bricks leave the physics over the next steps; they are not held.
+        scene.Physics.RemoveLeavingNow();
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         var nodes = 0;
         foreach (var root in scene.Roots)

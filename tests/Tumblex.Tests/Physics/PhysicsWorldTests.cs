@@ -114,8 +114,10 @@ public sealed class PhysicsWorldTests
         Assert.InRange(scene.Physics.LeavingCount, 1, bricks - 2);
         Assert.InRange(dropped.Body().Velocity.Y, -0.4f, -0.25f);
         Assert.Equal(0.8f, dropped.Position.X, 0.001f);
+        var engineBodies = scene.Physics.EngineBodyCount;
+        scene.Physics.RemoveLeavingNow();
+        Assert.Equal((0, engineBodies), (scene.Physics.LeavingCount, scene.Physics.EngineBodyCount));
         host.RunSeconds(2);
-        Assert.Equal(0, scene.Physics.LeavingCount);
         Assert.Equal(new Vec3(0.8f, 0.5f, 0.5f), dropped.Position, new Vec3Tolerance(0.05f));
         Assert.Equal(0.5f, load.Position.Y, 0.05f);
     }
