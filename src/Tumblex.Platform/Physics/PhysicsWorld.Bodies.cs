@@ -291,8 +291,13 @@ public sealed partial class PhysicsWorld
 
     private void RemoveLeaving(World world, int most = LeavingPerStep)
     {
+        if (_leaving.Count == 0)
+            return;
         for (var i = 0; i < most && _leaving.TryDequeue(out var body); i++)
             world.Remove(body);
+        // Removed bodies hand their islands to the engine's pool with the room they had.
+        if (_leaving.Count == 0)
+            TrimIslandPool();
     }
 
     /// <summary>
@@ -355,6 +360,11 @@ public sealed partial class PhysicsWorld
         _pending.RemoveAll(static pb => pb.Removed);
         _dirty.RemoveAll(static pb => pb.Removed);
         _forced.RemoveAll(static pb => pb.Removed);
+        TrimIslandPool();
+    }
+
+    private void TrimIslandPool()
+    {
         foreach (var bodies in PooledIslandBodies())
             bodies.TrimExcess();
     }

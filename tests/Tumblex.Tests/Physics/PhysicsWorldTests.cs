@@ -171,6 +171,32 @@ public sealed class PhysicsWorldTests
         Assert.True(mostPairs > firstSlots / 2, $"the pile made only {mostPairs} pairs; the table would not have grown in a step");
     }
 
+    /// <summary>The same pile, made to stand before it goes: its bodies leave the engine over steps, the room its islands kept goes with the last.</summary>
+    [Fact]
+    public void AStoodPileLeavesTheEngineOverStepsAndItsIslandsRoomGoesWithTheLast()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var pile = scene.CreateNode("Pile");
+        const int side = 6;
+        for (var i = 0; i < side * side * side; i++)
+            scene.Box($"Brick{i}", new Vec3(i % side * 0.98f, 0.5f + i / (side * side), i / side % side * 0.98f), Motion.Dynamic).SetParent(pile);
+        host.RunSeconds(0.5f);
+        foreach (var brick in pile.Children)
+            brick.Body().IsKinematic = true;
+        host.RunFrames(2);
+
+        pile.DestroyImmediate();
+        scene.ForgetDestroyed();
+        Assert.InRange(scene.Physics.LeavingCount, 1, side * side * side);
+        host.RunFrames(3);
+
+        Assert.Equal(0, scene.Physics.LeavingCount);
+        var (islands, room) = scene.Physics.IslandPool;
+        Assert.Equal(islands * 3, room);
+    }
+
     [Fact]
     public void ACallbackMayClearTheSceneMidStep()
     {
