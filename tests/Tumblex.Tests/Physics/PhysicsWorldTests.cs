@@ -122,18 +122,28 @@ public sealed class PhysicsWorldTests
         Assert.Equal(0.5f, load.Position.Y, 0.05f);
     }
 
+    private const int PileSide = 6;
+
+    /// <summary>A cube of PileSide³ dynamic bricks pressed together on the platform, after half a second of settling.</summary>
+    private static SceneNode PressedPile(HeadlessHost host)
+    {
+        var scene = host.Scene;
+        scene.Platform();
+        var pile = scene.CreateNode("Pile");
+        for (var i = 0; i < PileSide * PileSide * PileSide; i++)
+            scene.Box($"Brick{i}", new Vec3(i % PileSide * 0.98f, 0.5f + i / (PileSide * PileSide), i / PileSide % PileSide * 0.98f), Motion.Dynamic).SetParent(pile);
+        host.RunSeconds(0.5f);
+        return pile;
+    }
+
     /// <summary>A pile of bricks pressed together: one island of the engine while they touch.</summary>
     [Fact]
     public void ForgettingTheDestroyedFreesTheRoomTheEnginesUnusedIslandsKeptForAPile()
     {
         using var host = new HeadlessHost();
         var scene = host.Scene;
-        scene.Platform();
-        var pile = scene.CreateNode("Pile");
-        const int side = 6;
-        for (var i = 0; i < side * side * side; i++)
-            scene.Box($"Brick{i}", new Vec3(i % side * 0.98f, 0.5f + i / (side * side), i / side % side * 0.98f), Motion.Dynamic).SetParent(pile);
-        host.RunSeconds(0.5f);
+        var pile = PressedPile(host);
+        const int side = PileSide;
 
         pile.DestroyImmediate();
         var (islands, kept) = scene.Physics.IslandPool;
@@ -177,12 +187,8 @@ public sealed class PhysicsWorldTests
     {
         using var host = new HeadlessHost();
         var scene = host.Scene;
-        scene.Platform();
-        var pile = scene.CreateNode("Pile");
-        const int side = 6;
-        for (var i = 0; i < side * side * side; i++)
-            scene.Box($"Brick{i}", new Vec3(i % side * 0.98f, 0.5f + i / (side * side), i / side % side * 0.98f), Motion.Dynamic).SetParent(pile);
-        host.RunSeconds(0.5f);
+        var pile = PressedPile(host);
+        const int side = PileSide;
         foreach (var brick in pile.Children)
             brick.Body().IsKinematic = true;
         host.RunFrames(2);
