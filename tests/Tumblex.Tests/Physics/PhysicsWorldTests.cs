@@ -123,6 +123,7 @@ public sealed class PhysicsWorldTests
     }
 
     private const int PileSide = 6;
+    private const int PileBricks = PileSide * PileSide * PileSide;
 
     /// <summary>A cube of PileSide³ dynamic bricks pressed together on the platform, after half a second of settling.</summary>
     private static SceneNode PressedPile(HeadlessHost host)
@@ -130,7 +131,7 @@ public sealed class PhysicsWorldTests
         var scene = host.Scene;
         scene.Platform();
         var pile = scene.CreateNode("Pile");
-        for (var i = 0; i < PileSide * PileSide * PileSide; i++)
+        for (var i = 0; i < PileBricks; i++)
             scene.Box($"Brick{i}", new Vec3(i % PileSide * 0.98f, 0.5f + i / (PileSide * PileSide), i / PileSide % PileSide * 0.98f), Motion.Dynamic).SetParent(pile);
         host.RunSeconds(0.5f);
         return pile;
@@ -143,17 +144,37 @@ public sealed class PhysicsWorldTests
         using var host = new HeadlessHost();
         var scene = host.Scene;
         var pile = PressedPile(host);
-        const int side = PileSide;
 
         pile.DestroyImmediate();
         var (islands, kept) = scene.Physics.IslandPool;
         scene.ForgetDestroyed();
 
-        Assert.InRange(islands, side * side * side, int.MaxValue);
-        Assert.InRange(kept, islands + side * side * side, int.MaxValue);
+        Assert.InRange(islands, PileBricks, int.MaxValue);
+        Assert.InRange(kept, islands + PileBricks, int.MaxValue);
         // Three is the least room a set of the runtime keeps.
         Assert.Equal((islands, islands * 3), scene.Physics.IslandPool);
         Assert.Equal(1, scene.Physics.EngineBodyCount);
+    }
+
+    /// <summary>The same pile, made to stand before it goes: its bodies leave the engine over steps, the room its islands kept goes with the last.</summary>
+    [Fact]
+    public void AStoodPileLeavesTheEngineOverStepsAndItsIslandsRoomGoesWithTheLast()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var pile = PressedPile(host);
+        foreach (var brick in pile.Children)
+            brick.Body().IsKinematic = true;
+        host.RunFrames(2);
+
+        pile.DestroyImmediate();
+        scene.ForgetDestroyed();
+        Assert.InRange(scene.Physics.LeavingCount, 1, PileBricks);
+        host.RunFrames(3);
+
+        Assert.Equal(0, scene.Physics.LeavingCount);
+        var (islands, room) = scene.Physics.IslandPool;
+        Assert.Equal(islands * 3, room);
     }
 
     /// <summary>
@@ -179,28 +200,6 @@ public sealed class PhysicsWorldTests
             Assert.True(pairs <= slots * PhysicsWorld.PairTableGrowAt, $"frame {frame}: {pairs} pairs in {slots} slots (has the engine renamed its pair table's field or grow method?)");
         }
         Assert.True(mostPairs > firstSlots / 2, $"the pile made only {mostPairs} pairs; the table would not have grown in a step");
-    }
-
-    /// <summary>The same pile, made to stand before it goes: its bodies leave the engine over steps, the room its islands kept goes with the last.</summary>
-    [Fact]
-    public void AStoodPileLeavesTheEngineOverStepsAndItsIslandsRoomGoesWithTheLast()
-    {
-        using var host = new HeadlessHost();
-        var scene = host.Scene;
-        var pile = PressedPile(host);
-        const int side = PileSide;
-        foreach (var brick in pile.Children)
-            brick.Body().IsKinematic = true;
-        host.RunFrames(2);
-
-        pile.DestroyImmediate();
-        scene.ForgetDestroyed();
-        Assert.InRange(scene.Physics.LeavingCount, 1, side * side * side);
-        host.RunFrames(3);
-
-        Assert.Equal(0, scene.Physics.LeavingCount);
-        var (islands, room) = scene.Physics.IslandPool;
-        Assert.Equal(islands * 3, room);
     }
 
     [Fact]
