@@ -13,8 +13,9 @@ namespace Pellix.Bench.Level;
 /// Builds a shipped level (the largest unless named) in the headless host several times and
 /// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
 /// Then the same builds in the game scene, as the game sets a level up (its collection between levels included).
-/// --cold: only the first build of the process, as a player's first level: the game scene shows its start screen
-/// for two seconds at the window's pace, then the level is opened and timed from that frame to the frame that delivers the bricks.
+/// --cold: only the first build of the process, as a returning player's first level (the settings file holds its index):
+/// the game scene shows its start screen for two seconds at the window's pace, then the level is opened and timed from
+/// that frame to the frame that delivers the bricks.
 /// </summary>
 public static class ModelBuildFrames
 {
@@ -156,6 +157,8 @@ public static class ModelBuildFrames
         var index = LevelIndex(host, loader, level);
         if (index < 0)
             return -index;
+        host.Scene.Settings.SetInt(ModelLoader.ModelIndexKey, index);
+        host.Scene.Settings.Save();
         var (frames, count, error) = GameBuild(host, loader, index);
         if (error is not null)
             return Refuse(error);

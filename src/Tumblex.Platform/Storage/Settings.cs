@@ -16,6 +16,10 @@ public sealed class Settings
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
     private readonly JsonObject _values;
     private readonly HashSet<string> _reportedBadKeys = [];
+    // The values as the file last held them (read or written) and the file's size and time then: a save of the same
+    // values to a file nobody has touched since writes nothing (a level started again saves the index it read).
+    private byte[]? _inFile;
+    private (long Length, DateTime Written) _inFileStamp;
 
     // The serializer's first use costs milliseconds: paid when the first store is made, at start-up, not by the
     // first save, which comes in the frame that opens the first level.
@@ -27,7 +31,10 @@ public sealed class Settings
     {
         Folder = folder;
         FilePath = Path.Combine(folder, fileName);
-        _values = Load(FilePath);
+        var loaded = Load(FilePath);
+        _values = loaded ?? [];
+        if (loaded is not null)
+            RememberFile(JsonSerializer.SerializeToUtf8Bytes(loaded, FileFormat));
     }
 
     /// <summary>$XDG_CONFIG_HOME/tumblex, or ~/.config/tumblex.</summary>
@@ -73,23 +80,27 @@ public sealed class Settings
     /// <summary>
     /// Writes the settings to disk: the file holds the values when this returns. A failure is logged; the values
     /// stay in memory. The flush comes before the rename: renamed first, a power cut could leave the player's only
-    /// copy empty. It costs under a millisecond here, against the serializer's first use (paid at start-up).
+    /// copy empty. The flush costs 1-3 ms here, in the frame that opens a level, so values the file already holds
+    /// are not written again.
     /// </summary>
     public bool Save()
     {
         var temporary = FilePath + ".tmp";
         try
         {
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
+            if (_inFile is not null && bytes.AsSpan().SequenceEqual(_inFile) && FileStamp() == _inFileStamp)
+                return true;
             // Asking first is cheaper than a creation that finds the folder there.
             if (!Directory.Exists(Folder))
                 Directory.CreateDirectory(Folder);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, FilePath, overwrite: true);
+            RememberFile(bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,19 +111,32 @@ public sealed class Settings
         }
     }
 
-    private static JsonObject Load(string path)
+    private void RememberFile(byte[] values)
+    {
+        _inFile = values;
+        _inFileStamp = FileStamp();
+    }
+
+    private (long Length, DateTime Written) FileStamp()
+    {
+        var file = new FileInfo(FilePath);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : (-1, default);
+    }
+
+    /// <summary>The file's values; null when there is no file or it could not be read or parsed (then set aside).</summary>
+    private static JsonObject? Load(string path)
     {
         string text;
         try
         {
             if (!File.Exists(path))
-                return [];
+                return null;
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings: could not read {path}: {e.Message}; using defaults");
-            return [];
+            return null;
         }
 
         try
@@ -124,7 +148,7 @@ public sealed class Settings
         {
         }
         SetAside(path);
-        return [];
+        return null;
     }
 
     private static void SetAside(string path)

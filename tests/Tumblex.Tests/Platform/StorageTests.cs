@@ -103,6 +103,51 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(9, settings.GetInt("ModelIndex", 0));
     }
 
+    public enum SinceTheLastSave { Untouched, Deleted, Edited, ReadBack, ReadBackChanged }
+
+    /// <summary>
+    /// Saving values the file already holds writes nothing; a directory where the temporary file goes tells whether a
+    /// save tried to write (it fails if it did). A file changed or deleted since, or a changed value, is written again.
+    /// </summary>
+    [Theory]
+    [InlineData(SinceTheLastSave.Untouched, false)]
+    [InlineData(SinceTheLastSave.Deleted, true)]
+    [InlineData(SinceTheLastSave.Edited, true)]
+    [InlineData(SinceTheLastSave.ReadBack, false)]
+    [InlineData(SinceTheLastSave.ReadBackChanged, true)]
+    public void A_save_writes_only_what_the_file_does_not_hold_already(SinceTheLastSave since, bool writes)
+    {
+        var settings = new Settings(_folder);
+        settings.SetInt("ModelIndex", 4);
+        Assert.True(settings.Save());
+        switch (since)
+        {
+            case SinceTheLastSave.Deleted:
+                File.Delete(SettingsFile);
+                break;
+            case SinceTheLastSave.Edited:
+                File.WriteAllText(SettingsFile, "{\"ModelIndex\": 11, \"Other\": 2}");
+                break;
+            case SinceTheLastSave.ReadBack or SinceTheLastSave.ReadBackChanged:
+                settings = new Settings(_folder);
+                break;
+        }
+        settings.SetInt("ModelIndex", since == SinceTheLastSave.ReadBackChanged ? 5 : 4);
+        Directory.CreateDirectory(SettingsFile + ".tmp");
+
+        using var capture = Log.StartCapture();
+        Assert.Equal(!writes, settings.Save());
+        Assert.Equal(writes, capture.Lines.Any(l => l.Level == Log.Level.Error));
+
+        // Where the write was tried, it goes through once nothing is in its way.
+        Directory.Delete(SettingsFile + ".tmp");
+        Assert.True(settings.Save());
+        var stored = new Settings(_folder);
+        Assert.Equal(since == SinceTheLastSave.ReadBackChanged ? 5 : 4, stored.GetInt("ModelIndex", 0));
+        // An edit made behind the store's back is replaced by the store's values.
+        Assert.False(stored.HasKey("Other"));
+    }
+
     [Fact]
     public void A_save_that_cannot_replace_the_file_leaves_no_temporary_file_behind()
     {
