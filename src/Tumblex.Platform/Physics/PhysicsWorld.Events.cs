@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -23,12 +24,15 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct ContactBegun(SceneNode Self, Collider Other, Vec3 Point, Vec3 Normal);
 
+    // The engine asks this for every candidate pair of every step (50,000 in a castle's pile): compiled when first
+    // called, fully optimised, as the step loop is; the published game's ahead-of-time code for it added 0.3-0.8 ms a step.
     /// <summary>
     /// Whether the engine may make contacts between two shapes: never within one body, between two
     /// standing bodies, with a trigger or between two bodies in their fresh steps; and, when asked, only
     /// between layers that collide.
     /// Runs on the engine's worker threads, reading only what changes between steps.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b, bool checkLayers)
     {
         if (a is not RigidBodyShape { RigidBody: { } bodyA } shapeA || b is not RigidBodyShape { RigidBody: { } bodyB } shapeB)

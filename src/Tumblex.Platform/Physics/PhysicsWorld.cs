@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using JitterBody = Jitter2.Dynamics.RigidBody;
@@ -261,7 +262,11 @@ public sealed partial class PhysicsWorld
             DropFilteredContacts(pb);
     }
 
+    // Every step, over every moving brick: compiled when first called, fully optimised, rather than taken from the
+    // published game's ahead-of-time image, whose code for it took twice as long (1.5-1.9 against 0.9-1.0 ms a step
+    // for a pile of 3,000 awake bricks).
     /// <summary>Dynamic bodies place their nodes; one that just fell asleep writes its final placement once more.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack()
     {
         // Bricks share a parent: its inverse placement is worked out once, not once per brick.
