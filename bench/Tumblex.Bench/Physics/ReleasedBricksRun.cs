@@ -124,13 +124,8 @@ internal static class ReleasedBricksRun
         for (var i = 0; i < bricks.Count; i++)
         {
             var body = bricks[i].GetComponent<RigidBody>()!;
-            body.FreshSteps = fresh ? BallView.FreshStepsOfABlast(freshSteps) : 0;
-            body.FreshUntilTouching = fresh;
             if (fresh)
-            {
-                body.ContactDamping = BallView.BlastContactDamping;
-                body.StandsWhenSettled = true;
-            }
+                BallView.SetBlastRules(body, freshSteps);
             body.IsKinematic = false;
             body.AddForce(pushes[i].Force);
             if (kind == Release.Blast)

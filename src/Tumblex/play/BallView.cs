@@ -28,7 +28,7 @@ public class BallView : Singleton<BallView>
     /// to rest where they land. A castle's 5,000 bricks otherwise jostle in their pile for seconds, every one of them
     /// costing the physics its contacts each step.
     /// </summary>
-    internal static readonly (float Linear, float Angular) BlastContactDamping = (0.05f, 0.1f);
+    private static readonly (float Linear, float Angular) BlastContactDamping = (0.05f, 0.1f);
 
     public Vec3 CollideBoxRange = new(8, 16, 10);
 
@@ -91,10 +91,7 @@ public class BallView : Singleton<BallView>
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
         var random = Random.Shared;
-        body.FreshSteps = FreshStepsOfABlast(random);
-        body.FreshUntilTouching = true;
-        body.StandsWhenSettled = true;
-        body.ContactDamping = BlastContactDamping;
+        SetBlastRules(body, random);
         body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
         body.AddForce(force);
@@ -131,6 +128,11 @@ public class BallView : Singleton<BallView>
         else
         {
             TakeOutOfStanding(presenter.ModelCubes, explode);
+            // A list blown apart over several frames passes, brick by brick, through the bricks blown before it,
+            // as those pass through each other.
+            if (explode.Count > BlastPerFrame)
+                foreach (var cube in explode)
+                    cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
             for (var first = 0; first < explode.Count; first += BlastPerFrame)
             {
                 if (first > 0)
@@ -159,18 +161,11 @@ public class BallView : Singleton<BallView>
         CheckFinish();
     }
 
-    /// <summary>
-    /// Takes the list out of the standing bricks in one pass (a strike can hold thousands). A list blown apart over
-    /// several frames passes, brick by brick, through the bricks blown before it, as those pass through each other.
-    /// </summary>
-    private void TakeOutOfStanding(List<SceneNode> standing, List<SceneNode> explode)
+    /// <summary>Takes the list out of the standing bricks in one pass (a strike can hold thousands).</summary>
+    private static void TakeOutOfStanding(List<SceneNode> standing, List<SceneNode> explode)
     {
         var blown = new HashSet<SceneNode>(explode);
         standing.RemoveAll(blown.Contains);
-        if (explode.Count <= BlastPerFrame)
-            return;
-        foreach (var cube in explode)
-            cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
     }
 
     /// <summary>
@@ -239,7 +234,17 @@ public class BallView : Singleton<BallView>
         }
     }
 
-    internal static int FreshStepsOfABlast(Random random) => BlastFreshSteps + random.Next(BlastFreshSpread + 1);
+    /// <summary>
+    /// How a blown-apart brick moves once free: it passes through the bricks blown with it until its fresh steps are
+    /// over and it has touched something, loses speed while it touches, and stands again once settled.
+    /// </summary>
+    internal static void SetBlastRules(RigidBody body, Random random)
+    {
+        body.FreshSteps = BlastFreshSteps + random.Next(BlastFreshSpread + 1);
+        body.FreshUntilTouching = true;
+        body.StandsWhenSettled = true;
+        body.ContactDamping = BlastContactDamping;
+    }
 
     private static float Between(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 }
