@@ -18,6 +18,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     /// <summary>Null until built, and again once removed from the world.</summary>
     public JitterBody? Body { get; set; }
 
+    /// <summary><see cref="Body"/> as a plain object, for tests that watch the engine let go of it.</summary>
+    internal object? EngineBody => Body;
+
     /// <summary>Positions in the world's lists of all and of simulating bodies, for removal without a search.</summary>
     public int ListIndex { get; set; } = -1;
     public int DynamicIndex { get; set; } = -1;

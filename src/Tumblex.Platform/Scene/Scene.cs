@@ -23,6 +23,7 @@ public sealed class Scene
     private bool _inFixedUpdates;
     private int _deadComponents;
     private int _indexedComponents;
+    private bool _reclaimPending;
 
     /// <summary>Without <paramref name="settings"/> the scene keeps its settings in a fresh temporary folder:
     /// only the game's own start-up passes the player's folder.</summary>
@@ -198,6 +199,7 @@ public sealed class Scene
         }
         var endOfFrameEnd = Stopwatch.GetTimestamp();
         FlushDestroyQueue();
+        RunPendingReclaim();
         Input.EndFrame();
         var physics = physicsEnd - physicsStart - Physics.CallbackTicks;
         var logic = logicEnd - logicStart - physics + (endOfFrameEnd - endOfFrameStart);
@@ -381,6 +383,30 @@ public sealed class Scene
         foreach (var list in _componentsByType.Values)
             Forget(list.RemoveAll(c => c.IsDestroyed));
         _deadComponents = 0;
+    }
+
+    /// <summary>
+    /// Between levels: <see cref="Resources.ReclaimMemory"/> at the end of the first frame in which no standing body of a
+    /// destroyed node is still leaving the physics engine (a few steps after a level is cleared). Until they have left,
+    /// the engine holds them, so a collection could not free them and would have to trace and move them all. Asked again
+    /// before it has run, it runs once. While time stands still nothing leaves, so the bodies go at once then.
+    /// </summary>
+    public void ReclaimMemory() => _reclaimPending = true;
+
+    internal bool ReclaimPending => _reclaimPending;
+
+    private void RunPendingReclaim()
+    {
+        if (!_reclaimPending)
+            return;
+        if (Physics.LeavingCount > 0)
+        {
+            if (Time.TimeScale > 0)
+                return;
+            Physics.RemoveLeavingNow();
+        }
+        _reclaimPending = false;
+        Resources.ReclaimMemory();
     }
 
     /// <summary>

@@ -104,9 +104,10 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         TargetView.Instance!.IsPerfectAvailable = true;
         CurrentGameState = GameState.None;
         // Between levels nothing moves: the one moment a full collection costs the player nothing. The old
-        // bricks leave the scene's type index first, or the collection could not free them.
+        // bricks leave the scene's type index now, or the collection could not free them; it runs once their
+        // bodies have left the physics engine too, while the next level builds.
         Scene.ForgetDestroyed();
-        Resources.ReclaimMemory();
+        Scene.ReclaimMemory();
     }
 
     public void RetryLevel()

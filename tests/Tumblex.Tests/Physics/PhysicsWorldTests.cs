@@ -122,6 +122,54 @@ public sealed class PhysicsWorldTests
         Assert.Equal(0.5f, load.Position.Y, 0.05f);
     }
 
+    /// <summary>
+    /// A reclaim asked while a destroyed model's standing bodies still leave the engine waits for the last of them:
+    /// run earlier, the engine would still hold them. With time stopped nothing leaves, so they go at once.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void AReclaimAskedWhileBodiesLeaveTheEngineRunsOnceTheLastHasLeftAndFreesThem(float timeScale)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var engineBodies = DestroyStandingModel(host, 2500);
+        scene.Time.TimeScale = timeScale;
+
+        scene.ReclaimMemory();
+        scene.ReclaimMemory();
+        var frames = 0;
+        while (scene.ReclaimPending && frames < 100)
+        {
+            Assert.True(scene.Physics.LeavingCount > 0, $"the reclaim still waited after frame {frames}, with no body leaving");
+            host.RunFrame();
+            frames++;
+        }
+
+        Assert.False(scene.ReclaimPending);
+        Assert.Equal(0, scene.Physics.LeavingCount);
+        Assert.InRange(frames, 1, timeScale > 0 ? 10 : 1);
+        Assert.True(timeScale == 0 || frames > 1, "the reclaim ran before the bodies could have left over steps");
+        Assert.Equal(0, engineBodies.Count(b => b.IsAlive));
+    }
+
+    /// <summary>A model of standing bricks, destroyed: its engine bodies, which now leave the engine over steps.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> DestroyStandingModel(HeadlessHost host, int bricks)
+    {
+        var scene = host.Scene;
+        var model = scene.CreateNode("Model");
+        for (var i = 0; i < bricks; i++)
+            scene.Box($"Brick{i}", new Vec3(i % 20 - 9.5f, 5.5f + i / 400, i / 20 % 20 - 9.5f), Motion.Kinematic).SetParent(model);
+        host.RunFrame();
+        var engineBodies = model.Children.Select(b => new WeakReference(b.PhysicsBody!.EngineBody)).ToList();
+        model.DestroyImmediate();
+        scene.ForgetDestroyed();
+        Assert.Equal(bricks, scene.Physics.LeavingCount);
+        return engineBodies;
+    }
+
     private const int PileSide = 6;
     private const int PileBricks = PileSide * PileSide * PileSide;
 
