@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pellix.Platform;
 
 /// <summary>A scene object: a transform in a hierarchy, with a name, tag, layer, activation and components.</summary>
@@ -49,6 +51,7 @@ public sealed class SceneNode
     public Quaternion LocalRotation
     {
         get => _localRotation;
+        [MethodImpl(RunTimeCompiled.Options)]
         set { _localRotation = Quaternion.Normalize(value); TouchTransform(); }
     }
 
@@ -58,12 +61,16 @@ public sealed class SceneNode
         set { _localScale = value; TouchTransform(); }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        [MethodImpl(RunTimeCompiled.Options)]
+        get => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    }
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
     public Matrix4x4 WorldMatrix
     {
+        [MethodImpl(RunTimeCompiled.Options)]
         get
         {
             // Kept until the node or a parent moves, so reading the world positions of many children
@@ -80,7 +87,9 @@ public sealed class SceneNode
 
     public Vec3 Position
     {
+        [MethodImpl(RunTimeCompiled.Options)]
         get => Parent is null ? _localPosition : Vec3.Transform(_localPosition, Parent.WorldMatrix);
+        [MethodImpl(RunTimeCompiled.Options)]
         set
         {
             if (Parent is null)
@@ -95,7 +104,9 @@ public sealed class SceneNode
 
     public Quaternion Rotation
     {
+        [MethodImpl(RunTimeCompiled.Options)]
         get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        [MethodImpl(RunTimeCompiled.Options)]
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
