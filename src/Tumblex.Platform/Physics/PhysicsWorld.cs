@@ -152,9 +152,11 @@ public sealed partial class PhysicsWorld
         var multiThread = !_deterministic && !massRelease && (_wakeExpected || world.RigidBodies.ActiveCount > 0);
         _wakeExpected = false;
         _startedSimulating = 0;
+        // Bodies removed or set standing since the last step may have taken pairs with them.
+        ResizePairTableAhead(world);
         world.Step(step, multiThread);
         _steps++;
-        GrowPairTableAhead(world);
+        ResizePairTableAhead(world);
         EndFreshSteps(world);
         _awakeAfterStep = world.RigidBodies.ActiveCount;
         WriteBack();

@@ -226,28 +226,37 @@ public sealed class PhysicsWorldTests
     }
 
     /// <summary>
-    /// A block of a thousand bricks falling apart fills the engine's pair table past half its first size; the table
-    /// grows between steps, never holding more than the share it is grown at when a step ends.
+    /// A block of a thousand bricks falling apart fills the engine's pair table past half its first size, then the bricks
+    /// are thrown apart and their pairs fall away: the table is resized between steps, never holding more than the share it
+    /// is grown at, nor (above the engine's smallest) less than the share it is halved at, when a step ends.
     /// </summary>
     [Fact]
-    public void ThePairTableOfAGrowingPileIsGrownBetweenStepsBeforeItFills()
+    public void ThePairTableOfAPileIsResizedBetweenStepsAheadOfTheEngine()
     {
         using var host = new HeadlessHost();
         var scene = host.Scene;
         scene.Platform();
         const int side = 10;
+        var bricks = new List<SceneNode>();
         for (var i = 0; i < side * side * side; i++)
-            scene.Box($"Brick{i}", new Vec3(i % side * 1.02f, 3 + i / (side * side) * 1.02f, i / side % side * 1.02f), Motion.Dynamic, size: new Vec3(0.9f));
+            bricks.Add(scene.Box($"Brick{i}", new Vec3(i % side * 1.02f, 3 + i / (side * side) * 1.02f, i / side % side * 1.02f), Motion.Dynamic, size: new Vec3(0.9f)));
         var (firstSlots, _) = scene.Physics.PairTable;
         var mostPairs = 0;
-        for (var frame = 0; frame < 120; frame++)
+        var mostSlots = 0;
+        for (var frame = 0; frame < 240; frame++)
         {
+            if (frame == 120)
+                foreach (var brick in bricks)
+                    brick.Body().Velocity = Vec3.Normalize(brick.Position - new Vec3(4.6f, 0, 4.6f)) * 12 + new Vec3(0, 6, 0);
             host.RunFrame();
             var (slots, pairs) = scene.Physics.PairTable;
             mostPairs = Math.Max(mostPairs, pairs);
+            mostSlots = Math.Max(mostSlots, slots);
             Assert.True(pairs <= slots * PhysicsWorld.PairTableGrowAt, $"frame {frame}: {pairs} pairs in {slots} slots (has the engine renamed its pair table's field or grow method?)");
+            Assert.True(slots == firstSlots || pairs >= slots * PhysicsWorld.PairTableShrinkAt, $"frame {frame}: only {pairs} pairs in {slots} slots");
         }
         Assert.True(mostPairs > firstSlots / 2, $"the pile made only {mostPairs} pairs; the table would not have grown in a step");
+        Assert.True(scene.Physics.PairTable.Slots < mostSlots, $"the table kept its {mostSlots} slots; the thrown bricks' pairs did not fall away");
     }
 
     [Fact]
