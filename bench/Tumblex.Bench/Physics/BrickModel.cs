@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Vec3 = System.Numerics.Vector3;
 using Pellix.Platform;
+using Pellix.Tumblex;
 
 namespace Pellix.Bench.Physics;
 
@@ -61,7 +62,7 @@ internal static class BrickModel
             brick.Tag = "Brick";
             brick.Layer = "Building";
             brick.LocalPosition = p;
-            brick.AddComponent<BoxCollider>();
+            brick.AddComponent<BoxCollider>().Size = new Vec3(BrickTemplate.ColliderSize);
             brick.AddComponent<RigidBody>();
             bricks.Add(brick);
         }

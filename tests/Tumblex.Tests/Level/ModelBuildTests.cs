@@ -89,7 +89,7 @@ public class ModelBuildTests
             var renderer = brick.GetComponent<MeshRenderer>()!;
             Assert.Equal(MeshKind.Cube, renderer.Mesh);
             Assert.Same(material, renderer.Material);
-            Assert.Equal(Vec3.One, brick.GetComponent<BoxCollider>()!.Size);
+            Assert.Equal(new Vec3(BrickTemplate.ColliderSize), brick.GetComponent<BoxCollider>()!.Size);
             var body = brick.GetComponent<RigidBody>()!;
             Assert.True(body.IsKinematic && body.UseGravity);
         }
