@@ -23,7 +23,6 @@ public sealed class Scene
     private bool _inFixedUpdates;
     private int _deadComponents;
     private int _indexedComponents;
-    private bool _reclaimPending;
 
     /// <summary>Without <paramref name="settings"/> the scene keeps its settings in a fresh temporary folder:
     /// only the game's own start-up passes the player's folder.</summary>
@@ -391,13 +390,13 @@ public sealed class Scene
     /// the engine holds them, so a collection could not free them and would have to trace and move them all. Asked again
     /// before it has run, it runs once. While time stands still nothing leaves, so the bodies go at once then.
     /// </summary>
-    public void ReclaimMemory() => _reclaimPending = true;
+    public void ReclaimMemory() => ReclaimPending = true;
 
-    internal bool ReclaimPending => _reclaimPending;
+    internal bool ReclaimPending { get; private set; }
 
     private void RunPendingReclaim()
     {
-        if (!_reclaimPending)
+        if (!ReclaimPending)
             return;
         if (Physics.LeavingCount > 0)
         {
@@ -405,7 +404,7 @@ public sealed class Scene
                 return;
             Physics.RemoveLeavingNow();
         }
-        _reclaimPending = false;
+        ReclaimPending = false;
         Resources.ReclaimMemory();
     }
 
