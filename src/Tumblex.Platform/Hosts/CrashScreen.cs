@@ -22,8 +22,11 @@ internal sealed class CrashScreen(CrashReporter.Crash crash)
 
     /// <summary>What is said below the title: the report's place (the path a paragraph of its own), or why there is none.</summary>
     public string[] Paragraphs => crash.ReportPath is { } path
-        ? ["The game had to stop. A report of what happened is in", path]
-        : [$"The game had to stop. No report could be saved ({crash.Failure}), so it was written to the console."];
+        ? [Stopped, "A report of what happened is in", path]
+        : [Stopped, $"No report could be saved ({crash.Failure}), so it was written to the console."];
+
+    // Nothing is saved after a crash: what the player reached is what the last save holds.
+    private const string Stopped = "The game had to stop. Your progress is kept.";
 
     /// <summary>The layout for a window of <paramref name="width"/> × <paramref name="height"/>; <paramref name="measure"/> gives a text's width at a pixel size.</summary>
     public Layout LayOut(int width, int height, Func<string, float, float> measure)
@@ -32,8 +35,9 @@ internal sealed class CrashScreen(CrashReporter.Crash crash)
             return _layout;
         // Sized against the portrait window the game opens at, 540 × 960.
         var unit = MathF.Max(0.5f, MathF.Min(width / 540f, height / 960f));
-        var margin = 32 * unit;
-        var room = width - 2 * margin;
+        // One column, centred in a wide window.
+        var room = MathF.Min(width - 64 * unit, 640 * unit);
+        var margin = (width - room) / 2;
         var titleSize = 40 * unit;
         var textSize = 22 * unit;
         var lines = new List<Line>();
@@ -74,7 +78,7 @@ internal sealed class CrashScreen(CrashReporter.Crash crash)
             var fit = rest.Length;
             while (fit > 1 && width(rest[..fit]) > room)
                 fit--;
-            if (fit < rest.Length)
+            if (fit < rest.Length && rest[fit] != ' ')
             {
                 var breakAfter = rest.LastIndexOfAny([' ', '/', '\\'], fit - 1);
                 if (breakAfter > 0)

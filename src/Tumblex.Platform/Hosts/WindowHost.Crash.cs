@@ -13,6 +13,9 @@ public sealed partial class WindowHost
 
     private bool _crashShown;
 
+    /// <summary>The crash screen as last laid out, once shown (tests press its button).</summary>
+    internal volatile CrashScreen.Layout? CrashLayout;
+
     /// <summary>
     /// The crash screen in place of the scene, whose frames stop: until Quit is pressed, the window is closed or
     /// <paramref name="frames"/> more frames have run (with <paramref name="screenshotPath"/>, the last one pictured).
@@ -38,7 +41,7 @@ public sealed partial class WindowHost
         {
             if (Raylib.WindowShouldClose())
                 break;
-            var layout = screen.LayOut(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Measure);
+            var layout = CrashLayout = screen.LayOut(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Measure);
             var pointer = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             var onQuit = layout.Quit.Contains(pointer);
             if (QuitPressed(onQuit))
