@@ -44,7 +44,7 @@ public sealed partial class CrashReportTests : IDisposable
         var exit = CrashReports.Run(() =>
         {
             Crash(thread, game);
-            game.Host.RunFrames(600);
+            game.Host.RunFrames(10);
             return 0;
         });
 
@@ -102,6 +102,9 @@ public sealed partial class CrashReportTests : IDisposable
                 log.CheckFolder(_ => throw failure);
                 break;
         }
+        // A thread of its own may crash after any number of frames; the frame after it must see it.
+        if (thread != "main")
+            Assert.True(SpinWait.SpinUntil(() => CrashReporter.Crashed is not null, TimeSpan.FromSeconds(30)));
     }
 
     private sealed class Thrower : Component
