@@ -103,38 +103,48 @@ public sealed class CrashWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_crash_in_a_frame_shows_the_crash_screen_for_the_rest_of_the_run()
+    public void A_crash_in_a_frame_shows_the_crash_screen_for_the_rest_of_the_run_at_any_window_size()
     {
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "crash-screen.png");
-        CrashScreen.Layout? layout;
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        var looks = new List<(string Shot, CrashScreen.Layout Layout)>();
         using (var host = GameWithThrower(frame: 30, onWorker: false))
         {
-            Assert.True(host.Run(90, shot));
-            layout = host.CrashLayout;
+            foreach (var (width, height) in new[] { (540, 960), (1280, 720) })
+            {
+                // The scene's frames stopped at the crash: each run's frames are all the crash screen's.
+                host.Resize(width, height);
+                var shot = Path.Combine(shots, $"crash-{width}x{height}.png");
+                Assert.True(host.Run(90, shot));
+                Assert.Equal(30, host.Scene.Time.FrameCount);
+                looks.Add((shot, host.CrashLayout!));
+            }
         }
 
         var report = Assert.Single(Directory.GetFiles(Path.Combine(_folder.Path, "state")));
         Assert.Contains("thrown on purpose in the window", File.ReadAllText(report));
-        Assert.NotNull(layout);
-        Assert.Equal(report, string.Concat(layout.Lines.Where(l => l.Role == CrashScreen.Role.Path).Select(l => l.Text)));
-        var image = Raylib.LoadImage(shot);
-        try
+        foreach (var (shot, layout) in looks)
         {
-            Color At(Vec2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
-            // The plain background where the game was, the blue button where the layout has it, the title in white.
-            Assert.Equal((34, 38, 46), Rgb(At(new Vec2(3, 3))));
-            Assert.Equal((74, 132, 222), Rgb(At(new Vec2(layout.Quit.X + 6, layout.Quit.Center.Y))));
-            var title = layout.Lines[0];
-            var white = 0;
-            for (var x = (int)title.At.X; x < image.Width - title.At.X; x++)
-                for (var y = (int)title.At.Y; y < title.At.Y + title.Size; y++)
-                    if (Rgb(At(new Vec2(x, y))) is (> 240, > 240, > 240))
-                        white++;
-            Assert.True(white > 200, $"{white} white pixels in the title");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            Assert.Equal(report, string.Concat(layout.Lines.Where(l => l.Role == CrashScreen.Role.Path).Select(l => l.Text)));
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Color At(Vec2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                // The plain background where the game was, the blue button where the layout has it, the title in white.
+                Assert.Equal((34, 38, 46), Rgb(At(new Vec2(3, 3))));
+                Assert.Equal((74, 132, 222), Rgb(At(new Vec2(layout.Quit.X + 6, layout.Quit.Center.Y))));
+                Assert.InRange(layout.Quit.X + layout.Quit.Width, 0, image.Width);
+                var title = layout.Lines[0];
+                var white = 0;
+                for (var x = (int)title.At.X; x < image.Width - title.At.X; x++)
+                    for (var y = (int)title.At.Y; y < title.At.Y + title.Size; y++)
+                        if (Rgb(At(new Vec2(x, y))) is (> 240, > 240, > 240))
+                            white++;
+                Assert.True(white > 200, $"{white} white pixels in the title of {shot}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
     }
 
