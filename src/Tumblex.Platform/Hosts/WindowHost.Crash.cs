@@ -28,13 +28,8 @@ public sealed partial class WindowHost
         var screen = new CrashScreen(crash);
         var font = _gpu.Font;
         float Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, 0).X;
-        // The crash may have come in the middle of drawing the 3D scene: leave every mode it may have been in.
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Rlgl.DisableDepthTest();
+        // The crash may have come in the middle of drawing the scene.
+        SceneRenderer.ResetState();
         // A still screen; a frame rate the game had lifted would spin a core for nothing.
         Raylib.SetTargetFPS(30);
         for (var frame = 1; frames is null || frame <= frames; frame++)
