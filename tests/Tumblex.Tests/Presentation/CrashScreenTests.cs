@@ -77,37 +77,41 @@ public sealed class CrashWindowTests : IDisposable
         _folder.Dispose();
     }
 
-    /// <summary>Throws in its Update of frame <see cref="Frame"/>, on the main thread or from the strike's worker.</summary>
+    private enum Fault { InDrawing, OnWorker }
+
+    /// <summary>In frame <see cref="Frame"/>, makes the scene's drawing throw half-way through its 3D pass, or the strike's worker throw.</summary>
     private sealed class Thrower : Component
     {
         public int Frame;
-        public bool OnWorker;
+        public Fault Fault;
 
         protected override void Update()
         {
             if (Time.FrameCount != Frame)
                 return;
-            if (!OnWorker)
-                throw new InvalidOperationException("thrown on purpose in the window");
-            CalculationThread.Instance.GetCubes(Vec3.Zero, Vec3.One, [], _ => throw new InvalidOperationException("thrown on purpose on the worker"), null);
+            if (Fault == Fault.InDrawing)
+                Scene.CreateNode("Broken text").AddComponent<WorldText>().Text = null!;
+            else
+                CalculationThread.Instance.GetCubes(Vec3.Zero, Vec3.One, [], _ => throw new InvalidOperationException("thrown on purpose on the worker"), null);
         }
     }
 
-    private WindowHost GameWithThrower(int frame, bool onWorker)
+    private WindowHost GameWithThrower(int frame, Fault fault)
     {
         var host = new WindowHost(new Settings(Path.Combine(_folder.Path, "config")));
         GameScene.Build(host.Scene);
-        host.Scene.CreateNode("Thrower").AddComponent<Thrower>().Frame = frame;
-        host.Scene.FindFirst<Thrower>()!.OnWorker = onWorker;
+        var thrower = host.Scene.CreateNode("Thrower").AddComponent<Thrower>();
+        thrower.Frame = frame;
+        thrower.Fault = fault;
         return host;
     }
 
     [WindowFact]
-    public void A_crash_in_a_frame_shows_the_crash_screen_for_the_rest_of_the_run_at_any_window_size()
+    public void A_crash_while_drawing_shows_the_crash_screen_for_the_rest_of_the_run_at_any_window_size()
     {
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         var looks = new List<(string Shot, CrashScreen.Layout Layout)>();
-        using (var host = GameWithThrower(frame: 30, onWorker: false))
+        using (var host = GameWithThrower(frame: 30, Fault.InDrawing))
         {
             foreach (var (width, height) in new[] { (540, 960), (1280, 720) })
             {
@@ -121,7 +125,8 @@ public sealed class CrashWindowTests : IDisposable
         }
 
         var report = Assert.Single(Directory.GetFiles(Path.Combine(_folder.Path, "state")));
-        Assert.Contains("thrown on purpose in the window", File.ReadAllText(report));
+        Assert.Contains("System.NullReferenceException", File.ReadAllText(report));
+        Assert.Contains("SceneRenderer.Draw", File.ReadAllText(report));
         foreach (var (shot, layout) in looks)
         {
             Assert.Equal(report, string.Concat(layout.Lines.Where(l => l.Role == CrashScreen.Role.Path).Select(l => l.Text)));
@@ -154,7 +159,7 @@ public sealed class CrashWindowTests : IDisposable
     public void A_crash_on_the_strikes_worker_shows_the_screen_and_its_quit_button_ends_the_run()
     {
         var shot = Path.Combine(_folder.Path, "never.png");
-        using var host = GameWithThrower(frame: 20, onWorker: true);
+        using var host = GameWithThrower(frame: 20, Fault.OnWorker);
         // Clicks the button as soon as the screen shows it; the run would otherwise end at frame 1,200 with a picture.
         var click = Task.Run(() =>
         {
