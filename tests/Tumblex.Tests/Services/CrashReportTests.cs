@@ -40,6 +40,8 @@ public sealed partial class CrashReportTests : IDisposable
         using var game = new GameFixture(settingsJson: Progress);
         for (var i = 0; i < Log.RecentCapacity + 50; i++)
             Log.Info($"line {i} before the crash");
+        // A value the crashing game held but had not saved: nothing on the way out may write it.
+        game.Scene.Settings.SetInt("ModelIndex", 99);
 
         var exit = CrashReports.Run(() =>
         {
