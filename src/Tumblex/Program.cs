@@ -36,7 +36,9 @@ public static class Program
 
     private const int DefaultSeed = 1;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CrashReports.Run(() => Play(args));
+
+    private static int Play(string[] args)
     {
         if (Parse(args, out var options) is { } error)
         {
@@ -48,6 +50,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        CrashReports.Install(ownStore: options.Level is not null || options.Autoplay is not null);
         if (options.Autoplay is { } skill && options.Headless)
             return AutoplayRun.Headless(skill, options.Count ?? 1, options.Level, options.Seed ?? DefaultSeed, Console.Out);
         var build = Scenes[options.Scene];

@@ -130,17 +130,28 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     public bool Run(int? frames = null, string? screenshotPath = null)
     {
         _shotSaved = screenshotPath is null;
-        while (!Raylib.WindowShouldClose() && !Scene.Screen.CloseRequested && (frames is null || Scene.Time.FrameCount < frames))
+        while (!Raylib.WindowShouldClose() && !Scene.Screen.CloseRequested && (frames is null || Scene.Time.FrameCount < frames)
+               && CrashReporter.Crashed is null)
         {
             ApplyPacing();
             FeedInput();
             var last = frames is not null && Scene.Time.FrameCount + 1 == frames;
             _shotPath = last ? screenshotPath : null;
             Raylib.BeginDrawing();
-            Scene.RunFrame(FrameDelta(), Raylib.GetTime(), _render);
+            try
+            {
+                Scene.RunFrame(FrameDelta(), Raylib.GetTime(), _render);
+            }
+            catch (Exception e) when (CrashReporter.IsOn)
+            {
+                CrashReporter.Report(e, CrashReporter.MainThread);
+            }
             Raylib.EndDrawing();
         }
         _shotPath = null;
+        // A crash here or on another thread: the rest of the run's frames show the crash screen.
+        if (CrashReporter.Crashed is { } crash)
+            return ShowCrash(crash, frames - Scene.Time.FrameCount, screenshotPath);
         return _shotSaved;
     }
 
@@ -313,6 +324,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
 
     public void Dispose()
     {
+        // A crash outside the frame loop (in a scene's builder, say) is reported by the caller's exception filter,
+        // which runs before this: the player sees it before the window closes.
+        if (CrashReporter.Crashed is { } crash && !_crashShown)
+            ShowCrash(crash, null, null);
         Scene.Clear();
         if (Scene.Current == Scene)
             Scene.Current = null;

@@ -135,14 +135,21 @@ public sealed class EventLog : IDisposable
 
     private void Write()
     {
-        foreach (var entry in _queue.GetConsumingEnumerable())
+        try
         {
-            if (entry.Check is { } check)
-                check(Check());
-            else
-                WriteLine(entry.Line!);
+            foreach (var entry in _queue.GetConsumingEnumerable())
+            {
+                if (entry.Check is { } check)
+                    check(Check());
+                else
+                    WriteLine(entry.Line!);
+            }
+            _file?.Dispose();
         }
-        _file?.Dispose();
+        catch (Exception e)
+        {
+            CrashReporter.Report(e, "the event log's writer");
+        }
     }
 
     private DependencyStatus Check()
