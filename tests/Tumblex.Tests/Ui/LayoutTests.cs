@@ -27,7 +27,7 @@ public sealed class LayoutTests
     {
         using var ui = new UiFixture(width, height);
         var screen = ui.Start._container;
-        AssertApartAndOnScreen(ui, [.. new[] { "Title", "Tagline", "StartBtn", "Keys" }.Select(n => (n, RectOf(screen.FindChild(n)!)))]);
+        AssertApartAndOnScreen(ui, [.. new[] { "Title", "Tagline", "StartBtn", "Keys", "Version" }.Select(n => (n, RectOf(screen.FindChild(n)!)))]);
     }
 
     [Theory]
