@@ -37,6 +37,9 @@ public static class Program
 
     private const int DefaultSeed = 1;
 
+    // The window's icon files; the largest two are for the desktop's menus, not for a window.
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128];
+
     public static int Main(string[] args)
     {
         if (Parse(args, out var options) is { } error)
@@ -122,6 +125,7 @@ public static class Program
         }
         using (host)
         {
+            host.SetIcon([.. IconSizes.Select(size => Path.Combine(Resources.Default.RootFolder, "icon", $"tumblex-{size}.png"))]);
             build(host.Scene);
             if (options.Watch)
                 ModelBenchScene.AddWatch(host.Scene);

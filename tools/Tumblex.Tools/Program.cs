@@ -10,6 +10,7 @@ public static class Program
         ["strike"] = (StrikeCommand.Usage, StrikeCommand.Run),
         ["sounds"] = (SoundsCommand.Usage, SoundsCommand.Run),
         ["stats"] = (StatsCommand.Usage, StatsCommand.Run),
+        ["icon"] = (IconCommand.Usage, IconCommand.Run),
     };
 
     public static int Main(string[] args)

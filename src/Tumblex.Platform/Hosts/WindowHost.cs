@@ -124,6 +124,40 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>
+    /// Gives the window its icon from PNG files of several sizes (the desktop draws the one it needs: title bar,
+    /// task switcher, dock). A file that cannot be read is one error line, and the window keeps the icon it had.
+    /// </summary>
+    public unsafe bool SetIcon(IReadOnlyList<string> pngFiles)
+    {
+        var images = new Image[pngFiles.Count];
+        var loaded = 0;
+        try
+        {
+            foreach (var file in pngFiles)
+            {
+                // The library logs a missing or broken file as a warning and hands back an empty image.
+                var image = File.Exists(file) ? Raylib.LoadImage(file) : default;
+                if (!Raylib.IsImageValid(image))
+                {
+                    Log.Error($"window icon: cannot read \"{file}\"");
+                    return false;
+                }
+                images[loaded++] = image;
+                // The window system takes 8-bit RGBA only.
+                Raylib.ImageFormat(ref images[loaded - 1], PixelFormat.UncompressedR8G8B8A8);
+            }
+            fixed (Image* first = images)
+                Raylib.SetWindowIcons(first, images.Length);
+            return true;
+        }
+        finally
+        {
+            for (var i = 0; i < loaded; i++)
+                Raylib.UnloadImage(images[i]);
+        }
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, the scene asks to close (<see cref="Screen.Close"/>) or <paramref name="frames"/> frames have run. With a
     /// <paramref name="screenshotPath"/>, the last frame is also written there as PNG; false if that failed.
     /// </summary>

@@ -103,7 +103,7 @@ public sealed class CommandLineTests : IDisposable
         var (exit, stdout, stderr) = Run(executable, args.Split(' '));
 
         // The number set once for the whole build, which the event log writes too.
-        var version = System.Xml.Linq.XDocument.Load(Path.Combine(RepositoryRoot(), "Directory.Build.props")).Descendants("Version").Single().Value;
+        var version = System.Xml.Linq.XDocument.Load(Repository.PathOf("Directory.Build.props")).Descendants("Version").Single().Value;
         Assert.Equal(0, exit);
         Assert.Equal($"{name}{version}{Environment.NewLine}", stdout);
         Assert.Equal(version, EventLog.GameVersion);
@@ -129,15 +129,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (framework, configuration) = (here.Name, here.Parent!.Name);
-        return Path.Combine(RepositoryRoot(), "bench", "Tumblex.Bench", "bin", configuration, framework, "Tumblex.Bench.dll");
-    }
-
-    private static string RepositoryRoot()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(root.FullName, "Tumblex.slnx")))
-            root = root.Parent ?? throw new InvalidOperationException("not inside the repository");
-        return root.FullName;
+        return Repository.PathOf("bench", "Tumblex.Bench", "bin", configuration, framework, "Tumblex.Bench.dll");
     }
 
     private void WriteAssets(string shape, string colors)

@@ -114,6 +114,34 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact("xprop")]
+    public void The_window_carries_the_games_icon_at_each_size_for_the_desktop()
+    {
+        var game = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--frames", "240"]);
+        var (_, window, _) = Finish(Start("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Tumblex$"]));
+        // The desktop reads the icon from this property: width, height, then that many ARGB pixels, for each size.
+        var (read, property, readError) = Finish(Start("xprop", ["-id", window.Trim().Split('\n')[0], "-notype", "32c", "_NET_WM_ICON"]));
+        game.Kill(entireProcessTree: true);
+        Finish(game);
+
+        Assert.True(read == 0, readError);
+        var values = property[(property.IndexOf('=') + 1)..].Split(',').Select(v => uint.Parse(v.Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var sizes = new List<int>();
+        for (var at = 0; at < values.Length; at += 2 + (int)(values[at] * values[at + 1]))
+        {
+            var (width, height) = ((int)values[at], (int)values[at + 1]);
+            Assert.Equal(width, height);
+            sizes.Add(width);
+            var (_, _, rgba) = IconTests.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"tumblex-{width}.png")));
+            for (var i = 0; i < width * height; i++)
+            {
+                var argb = (uint)rgba[i * 4 + 3] << 24 | (uint)rgba[i * 4] << 16 | (uint)rgba[i * 4 + 1] << 8 | rgba[i * 4 + 2];
+                Assert.True(argb == values[at + 2 + i], $"{width} px icon, pixel {i}: {values[at + 2 + i]:X8} on the window, {argb:X8} in the file");
+            }
+        }
+        Assert.Equal([16, 32, 48, 64, 128], sizes);
+    }
+
     [WindowFact("xdotool")]
     public void A_real_mouse_click_in_the_window_presses_the_button()
     {
