@@ -35,7 +35,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         // An X server that loses its last client resets, and a connection made during the reset fails (the
         // window library then crashes): so a connection of our own stays open while the library makes its own.
         var held = IntPtr.Zero;
-        if (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience))
+        if (UsesX11 && (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience)))
             throw new InvalidOperationException(NoDisplayMessage);
         try
         {
@@ -45,7 +45,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         }
         finally
         {
-            XCloseDisplay(held);
+            if (held != IntPtr.Zero)
+                XCloseDisplay(held);
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
@@ -80,7 +81,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     /// Whether an X display can be opened, giving one that is named but still starting (a virtual screen just
     /// launched) a few seconds; false at once when no display is named.
     /// </summary>
-    public static bool WaitForDisplay() => NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience);
+    public static bool WaitForDisplay() => !UsesX11 || (NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience));
+
+    // Windows and macOS always have their desktop (and no X library to ask); the X display is a question on Linux alone.
+    private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     private static bool NamesDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -97,9 +101,11 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         return true;
     }
 
-    /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
+    /// <summary>Whether the window can open: on Linux, whether an X display can be opened (the window library cannot survive trying without one).</summary>
     public static bool HasDisplay()
     {
+        if (!UsesX11)
+            return true;
         var display = OpenDisplay();
         if (display == IntPtr.Zero)
             return false;
