@@ -50,7 +50,7 @@ source_dir=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 [ -x "$source_dir/Tumblex" ] && [ -d "$source_dir/share" ] ||
   { echo "install.sh: run it from the unpacked game folder (no Tumblex and share/ beside it)" >&2; exit 1; }
 [ "$source_dir" != "$game" ] || { echo "install.sh: already installed here; use --uninstall" >&2; exit 1; }
-case "$game" in *[\"\`\$\\\|\&]*) echo "install.sh: cannot write a menu entry for \"$game\"" >&2; exit 1 ;; esac
+case "$game" in *[\"\`\$\\\|\&%]*) echo "install.sh: cannot write a menu entry for \"$game\"" >&2; exit 1 ;; esac
 
 # What goes where: the game's own files, the desktop's files, the command.
 sources=()

@@ -135,32 +135,40 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     /// </summary>
     public unsafe bool SetIcon(IReadOnlyList<string> pngFiles)
     {
-        var images = new Image[pngFiles.Count];
-        var loaded = 0;
+        if (LoadIcons(pngFiles) is not { } images)
+            return false;
         try
         {
-            foreach (var file in pngFiles)
-            {
-                // The library logs a missing or broken file as a warning and hands back an empty image.
-                var image = File.Exists(file) ? Raylib.LoadImage(file) : default;
-                if (!Raylib.IsImageValid(image))
-                {
-                    Log.Error($"window icon: cannot read \"{file}\"");
-                    return false;
-                }
-                images[loaded++] = image;
-                // The window system takes 8-bit RGBA only.
-                Raylib.ImageFormat(ref images[loaded - 1], PixelFormat.UncompressedR8G8B8A8);
-            }
             fixed (Image* first = images)
                 Raylib.SetWindowIcons(first, images.Length);
             return true;
         }
         finally
         {
-            for (var i = 0; i < loaded; i++)
-                Raylib.UnloadImage(images[i]);
+            foreach (var image in images)
+                Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The files as 8-bit RGBA images (all the window system takes), or null and one error line when one cannot be read.</summary>
+    internal static Image[]? LoadIcons(IReadOnlyList<string> pngFiles)
+    {
+        var images = new Image[pngFiles.Count];
+        for (var i = 0; i < images.Length; i++)
+        {
+            // The library logs a missing or broken file as a warning and hands back an empty image.
+            var image = File.Exists(pngFiles[i]) ? Raylib.LoadImage(pngFiles[i]) : default;
+            if (!Raylib.IsImageValid(image))
+            {
+                Log.Error($"window icon: cannot read \"{pngFiles[i]}\"");
+                for (var j = 0; j < i; j++)
+                    Raylib.UnloadImage(images[j]);
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[i] = image;
+        }
+        return images;
     }
 
     /// <summary>

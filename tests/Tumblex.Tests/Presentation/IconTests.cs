@@ -119,6 +119,33 @@ public sealed class IconTests
     }
 
     [Fact]
+    public void The_window_takes_its_icon_files_as_rgba_images_and_one_it_cannot_read_is_one_error_line_and_none()
+    {
+        using var temp = new TempFolder("tumblex-icon-");
+        var notPng = Path.Combine(temp.Path, "icon.png");
+        File.WriteAllText(notPng, "not a picture");
+        var shipped = new[] { 16, 32 }.Select(size => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"tumblex-{size}.png")).ToArray();
+
+        var images = WindowHost.LoadIcons(shipped)!;
+        try
+        {
+            Assert.Equal([(16, 16), (32, 32)], images.Select(i => (i.Width, i.Height)));
+            Assert.All(images, i => Assert.Equal(PixelFormat.UncompressedR8G8B8A8, i.Format));
+        }
+        finally
+        {
+            foreach (var image in images)
+                Raylib.UnloadImage(image);
+        }
+        foreach (var bad in new[] { notPng, Path.Combine(temp.Path, "gone.png") })
+        {
+            using var log = Log.StartCapture();
+            Assert.Null(WindowHost.LoadIcons([shipped[0], bad]));
+            Assert.Equal([$"window icon: cannot read \"{bad}\""], log.Lines.Where(l => l.Level == Log.Level.Error).Select(l => l.Text));
+        }
+    }
+
+    [Fact]
     public void An_ico_refuses_a_size_it_cannot_name()
     {
         var big = IconFiles.Png(512, 512, new byte[512 * 512 * 4]);

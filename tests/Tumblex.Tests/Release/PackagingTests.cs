@@ -106,7 +106,8 @@ public sealed class PackagingTests : IDisposable
     /// <summary>A HOME with nothing in it, and one whose ~/.local already holds other programs' files.</summary>
     private string Home(bool lived)
     {
-        var home = Path.Combine(_temp.Path, "home");
+        // A space in the path, as menu entries must quote it.
+        var home = Path.Combine(_temp.Path, "the home");
         Directory.CreateDirectory(home);
         if (lived)
         {
@@ -205,6 +206,20 @@ public sealed class PackagingTests : IDisposable
         Assert.Equal(["", "share", "share/tumblex", "share/tumblex/my notes.txt"],
             Snapshot(Path.Combine(home, ".local")).Keys.Prepend("").Select(k => k.Replace(Path.DirectorySeparatorChar, '/')));
         Assert.Equal("mine", File.ReadAllText(mine));
+    }
+
+    [Fact]
+    public void A_home_whose_path_a_menu_entry_cannot_hold_is_refused_before_anything_changes()
+    {
+        var game = GameFolder();
+        var home = Path.Combine(_temp.Path, "50% of $HOME");
+        Directory.CreateDirectory(home);
+
+        var (exit, _, stderr) = Run("bash", [Path.Combine(game, "install.sh")], home);
+
+        Assert.Equal(1, exit);
+        Assert.Equal($"install.sh: cannot write a menu entry for \"{home}/.local/share/tumblex\"\n", stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
     }
 
     [Theory]
