@@ -29,12 +29,16 @@ public static class Program
         + "  --autoplay SKILL   a bot plays the game (best, sharp or casual) on a settings store of its own\n"
         + "  --count N          with --headless --autoplay: play N levels as fast as possible, a line for each\n"
         + "  --seed N           the seed of the casual bot's timing error (default 1)\n"
+        + "  --version          show the version and exit\n"
         + "  --help             show this and exit";
 
     internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help, int? Level = null,
-        string? Tour = null, bool Watch = false, AutoplaySkill? Autoplay = null, int? Count = null, int? Seed = null);
+        string? Tour = null, bool Watch = false, AutoplaySkill? Autoplay = null, int? Count = null, int? Seed = null, bool Version = false);
 
     private const int DefaultSeed = 1;
+
+    // The window's icon files; the largest two are for the desktop's menus, not for a window.
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128];
 
     public static int Main(string[] args) => CrashReports.Run(() => Play(args));
 
@@ -48,6 +52,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("Tumblex " + EventLog.GameVersion);
             return 0;
         }
         CrashReports.Install(ownStore: options.Level is not null || options.Autoplay is not null);
@@ -119,6 +128,7 @@ public static class Program
         }
         using (host)
         {
+            host.SetIcon([.. IconSizes.Select(size => Path.Combine(Resources.Default.RootFolder, "icon", $"tumblex-{size}.png"))]);
             build(host.Scene);
             if (options.Watch)
                 ModelBenchScene.AddWatch(host.Scene);
@@ -143,6 +153,11 @@ public static class Program
             if (name is "--help" or "-h")
             {
                 options = options with { Help = true };
+                return null;
+            }
+            if (name == "--version")
+            {
+                options = options with { Version = true };
                 return null;
             }
             if (name == "--headless")

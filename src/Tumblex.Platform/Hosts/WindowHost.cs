@@ -35,7 +35,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         // An X server that loses its last client resets, and a connection made during the reset fails (the
         // window library then crashes): so a connection of our own stays open while the library makes its own.
         var held = IntPtr.Zero;
-        if (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience))
+        if (UsesX11 && (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience)))
             throw new InvalidOperationException(NoDisplayMessage);
         try
         {
@@ -45,7 +45,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         }
         finally
         {
-            XCloseDisplay(held);
+            if (held != IntPtr.Zero)
+                XCloseDisplay(held);
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
@@ -80,7 +81,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     /// Whether an X display can be opened, giving one that is named but still starting (a virtual screen just
     /// launched) a few seconds; false at once when no display is named.
     /// </summary>
-    public static bool WaitForDisplay() => NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience);
+    public static bool WaitForDisplay() => !UsesX11 || (NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience));
+
+    // Windows and macOS always have their desktop (and no X library to ask); the X display is a question on Linux alone.
+    private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     private static bool NamesDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -97,9 +101,11 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         return true;
     }
 
-    /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
+    /// <summary>Whether the window can open: on Linux, whether an X display can be opened (the window library cannot survive trying without one).</summary>
     public static bool HasDisplay()
     {
+        if (!UsesX11)
+            return true;
         var display = OpenDisplay();
         if (display == IntPtr.Zero)
             return false;
@@ -122,6 +128,48 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
 
     /// <summary>Asks for a new size of the window's drawing area; the scene sees it from the next frame.</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>
+    /// Gives the window its icon from PNG files of several sizes (the desktop draws the one it needs: title bar,
+    /// task switcher, dock). A file that cannot be read is one error line, and the window keeps the icon it had.
+    /// </summary>
+    public unsafe bool SetIcon(IReadOnlyList<string> pngFiles)
+    {
+        if (LoadIcons(pngFiles) is not { } images)
+            return false;
+        try
+        {
+            fixed (Image* first = images)
+                Raylib.SetWindowIcons(first, images.Length);
+            return true;
+        }
+        finally
+        {
+            foreach (var image in images)
+                Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The files as 8-bit RGBA images (all the window system takes), or null and one error line when one cannot be read.</summary>
+    internal static Image[]? LoadIcons(IReadOnlyList<string> pngFiles)
+    {
+        var images = new Image[pngFiles.Count];
+        for (var i = 0; i < images.Length; i++)
+        {
+            // The library logs a missing or broken file as a warning and hands back an empty image.
+            var image = File.Exists(pngFiles[i]) ? Raylib.LoadImage(pngFiles[i]) : default;
+            if (!Raylib.IsImageValid(image))
+            {
+                Log.Error($"window icon: cannot read \"{pngFiles[i]}\"");
+                for (var j = 0; j < i; j++)
+                    Raylib.UnloadImage(images[j]);
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[i] = image;
+        }
+        return images;
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the scene asks to close (<see cref="Screen.Close"/>) or <paramref name="frames"/> frames have run. With a

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Pellix.Tumblex;
 using Raylib_cs;
 
@@ -112,6 +113,55 @@ public sealed class WindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact("xprop")]
+    public void The_window_carries_the_games_icon_at_each_size_for_the_desktop()
+    {
+        var game = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--frames", "240"]);
+        var (_, window, _) = Finish(Start("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Tumblex$"]));
+        // The icon is set just after the window opens.
+        var icons = WindowIcons("-id", window.Trim().Split('\n')[0]);
+        for (var tries = 0; icons.Count == 0 && tries < 50; tries++)
+        {
+            Thread.Sleep(100);
+            icons = WindowIcons("-id", window.Trim().Split('\n')[0]);
+        }
+        game.Kill(entireProcessTree: true);
+        Finish(game);
+
+        foreach (var (size, argb) in icons)
+        {
+            var (_, _, rgba) = IconTests.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"tumblex-{size}.png")));
+            for (var i = 0; i < size * size; i++)
+            {
+                var expected = (uint)rgba[i * 4 + 3] << 24 | (uint)rgba[i * 4] << 16 | (uint)rgba[i * 4 + 1] << 8 | rgba[i * 4 + 2];
+                Assert.True(expected == argb[i], $"{size} px icon, pixel {i}: {argb[i]:X8} on the window, {expected:X8} in the file");
+            }
+        }
+        Assert.Equal([16, 32, 48, 64, 128], icons.Select(i => i.Size));
+    }
+
+    /// <summary>The window's icons as the desktop reads them (_NET_WM_ICON: each size's width, height and ARGB pixels).</summary>
+    private static List<(int Size, uint[] Argb)> WindowIcons(params string[] window)
+    {
+        var start = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in window.Concat(["-notype", "32c", "_NET_WM_ICON"]))
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
+        var icons = new List<(int, uint[])>();
+        if (!text.Contains('='))
+            return icons;
+        var values = text[(text.IndexOf('=') + 1)..].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
+        for (var at = 0; at < values.Length; at += 2 + (int)(values[at] * values[at + 1]))
+        {
+            Assert.Equal(values[at], values[at + 1]);
+            icons.Add(((int)values[at], values[(at + 2)..(at + 2 + (int)(values[at] * values[at + 1]))]));
+        }
+        return icons;
     }
 
     [WindowFact("xdotool")]
