@@ -30,7 +30,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     private int _appliedFrameRate = -1;
     private int _lastTouchCount;
 
-    public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
+    public WindowHost(Settings? settings = null, Resources? resources = null, int width = WindowPlacement.DefaultWidth,
+        int height = WindowPlacement.DefaultHeight, string title = "Tumblex")
     {
         // An X server that loses its last client resets, and a connection made during the reset fails (the
         // window library then crashes): so a connection of our own stays open while the library makes its own.

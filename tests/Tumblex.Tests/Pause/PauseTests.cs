@@ -139,6 +139,10 @@ public sealed class PauseTests
         { new(-900, -40, 540, 960, false), new(0, 0, 540, 960, false) },
         { new(1900, 0, 540, 2000, false), new(1920, 0, 540, 1024, false) },
         { new(10, 10, 20, 30, false), new(10, 10, 160, 160, false) },
+        // No size at all was never a window the player left: the window's own size.
+        { new(100, 50, 0, 960, false), new(100, 50, 540, 960, false) },
+        { new(100, 50, -300, -1, true), new(100, 50, 540, 960, true) },
+        { new(1900, 0, int.MinValue, 0, false), new(1920, 0, 540, 960, false) },
     };
 
     [Theory]
