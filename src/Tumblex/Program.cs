@@ -63,16 +63,8 @@ public static class Program
             };
         }
         // A level opened by number, or a bot's game, plays on a store of its own: the player's saved progress stays as it is.
-        var levelStore = options.Level is null && options.Autoplay is null ? null : Directory.CreateTempSubdirectory("tumblex-level-").FullName;
-        try
-        {
-            return Run(options, build, new Settings(levelStore ?? Settings.DefaultFolder));
-        }
-        finally
-        {
-            if (levelStore is not null)
-                Directory.Delete(levelStore, recursive: true);
-        }
+        using var levelStore = options.Level is null && options.Autoplay is null ? null : new TemporaryStore("tumblex-level-");
+        return Run(options, build, new Settings(levelStore?.Folder ?? Settings.DefaultFolder));
     }
 
     private static int Run(Options options, Action<Scene> build, Settings settings)
