@@ -128,6 +128,30 @@ public sealed class PauseTests
         }
     }
 
+    [Fact]
+    public void A_preferences_file_that_gives_a_key_twice_is_set_aside_and_the_game_starts_with_the_defaults()
+    {
+        var folder = Directory.CreateTempSubdirectory("tumblex-prefs-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, Preferences.FileName);
+            File.WriteAllText(file, "{\"Muted\": 1, \"Muted\": 0, \"WindowWidth\": 600, \"WindowHeight\": 800}");
+            using var log = Log.StartCapture();
+            using var host = new HeadlessHost(new Settings(folder));
+            GameScene.Build(host.Scene);
+            host.RunFrame();
+
+            Assert.False(host.Scene.Audio.Muted);
+            Assert.Null(new Preferences(folder).Window);
+            Assert.True(File.Exists(file + ".corrupt"));
+            Assert.Single(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains(Preferences.FileName + " is not a valid settings file"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static readonly Rect[] TwoScreens = [new Rect(0, 0, 1920, 1080), new Rect(1920, 0, 1280, 1024)];
 
     public static TheoryData<WindowPlacement, WindowPlacement> Placements => new()
