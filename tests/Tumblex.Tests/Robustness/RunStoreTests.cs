@@ -74,13 +74,13 @@ public sealed class RunStoreTests : IDisposable
         }
         // A kill gives the run no moment to tidy up: the next run does it.
         if (signal != "KILL")
-            Assert.Empty(Stores(prefix));
+            Assert.Empty(Directory.GetFileSystemEntries(Temporary, prefix + "*"));
 
         using (var next = StartGame("--headless", "--level", "1", "--frames", "2"))
             Assert.True(next.WaitForExit(TimeSpan.FromSeconds(60)) && next.ExitCode == 0, "the next run failed");
         using (var bot = StartGame("--headless", "--autoplay", "best", "--count", "1", "--level", "0"))
             Assert.True(bot.WaitForExit(TimeSpan.FromSeconds(120)) && bot.ExitCode == 0, "the next bot run failed");
-        Assert.Empty(Directory.GetDirectories(Temporary, "tumblex-*"));
+        Assert.Empty(Directory.GetFileSystemEntries(Temporary, "tumblex-*"));
     }
 
     [Fact]
