@@ -134,6 +134,21 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(["filler", "shot.png"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>Where no disk can be filled: a folder in the way of the new picture's temporary file makes its write fail.</summary>
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_exits_1_and_keeps_the_old_picture()
+    {
+        var path = Path.Combine(_folder, "shot.png");
+        File.WriteAllText(path, "the picture from before");
+        Directory.CreateDirectory(path + ".tmp");
+
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--scene", "demo", "--screenshot", path, "--frames", "5");
+
+        Assert.Equal(1, exit);
+        Assert.Contains($"could not write the screenshot \"{path}\"", stderr);
+        Assert.Equal("the picture from before", File.ReadAllText(path));
+    }
+
     [WindowFact("xdotool")]
     public void A_real_mouse_click_in_the_window_presses_the_button()
     {
