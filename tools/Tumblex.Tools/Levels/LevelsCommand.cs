@@ -147,7 +147,7 @@ public static partial class LevelsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(madeAssets ? assets : staging);
-            return Fault($"could not write the level files into {Shown(assets)}: {e.Message}; nothing was changed");
+            return Fault($"could not write the level files into {Shown(assets)}: {e.Message.TrimEnd('.')}; nothing was changed");
         }
 
         var replaced = 0;
@@ -163,7 +163,7 @@ public static partial class LevelsCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fault($"could not move the new level files into {Shown(assets)}: {e.Message}; {replaced} of {files.Count} were replaced");
+            return Fault($"could not move the new level files into {Shown(assets)}: {e.Message.TrimEnd('.')}; {replaced} of {files.Count} were replaced");
         }
         finally
         {

@@ -83,7 +83,7 @@ public sealed class LevelsWatch
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A full disk or a folder it may not write: the files stay whole, and the next save tries again.
-                _output.WriteLine($"{DateTime.Now:HH:mm:ss} fault: could not write the files of {name}: {e.Message}; the last good files are kept");
+                _output.WriteLine($"{DateTime.Now:HH:mm:ss} fault: could not write the files of {name}: {e.Message.TrimEnd('.')}; the last good files are kept");
             }
             rebuilt.Add(name);
         }
