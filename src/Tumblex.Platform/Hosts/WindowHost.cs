@@ -30,7 +30,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     private int _appliedFrameRate = -1;
     private int _lastTouchCount;
 
-    public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
+    public WindowHost(Settings? settings = null, Resources? resources = null, int width = WindowPlacement.DefaultWidth,
+        int height = WindowPlacement.DefaultHeight, string title = "Tumblex")
     {
         // An X server that loses its last client resets, and a connection made during the reset fails (the
         // window library then crashes): so a connection of our own stays open while the library makes its own.
@@ -318,27 +319,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-                Directory.CreateDirectory(folder);
-            // Opened here first (not truncated), so a path that cannot be written is one line with its reason;
-            // the library's own warnings about it stay quiet.
-            var existed = File.Exists(path);
-            new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write).Dispose();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var exported = Raylib.ExportImage(image, path);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (exported)
-                return true;
-            if (!existed)
-                File.Delete(path);
-            Log.Error($"could not write the screenshot \"{path}\"");
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Error($"could not write the screenshot \"{path}\": {e.Message}");
-            return false;
+            return PngFile.Write(image, path, "screenshot");
         }
         finally
         {

@@ -58,6 +58,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--autoplay", "best", "--count", "3"], "--count plays levels headless; add --headless (in the window the bot plays on until it is closed)" },
         { ["--headless", "--autoplay", "best", "--count", "0"], "--count \"0\": the number of levels must be a whole number from 1 to 2147483647" },
         { ["--headless", "--autoplay", "best", "--frames", "9"], "--frames: a headless bot plays --count levels; leave out --frames" },
+        { ["--level", "2147483648"], "--level \"2147483648\": out of range; the level index is a whole number from -2147483648 to 2147483647" },
+        { ["--level", "-99999999999"], "--level \"-99999999999\": out of range; the level index is a whole number from -2147483648 to 2147483647" },
+        { ["--autoplay", "best", "--seed", "2147483648"], "--seed \"2147483648\": out of range; the seed is a whole number from -2147483648 to 2147483647" },
+        { ["--autoplay", "1"], "--autoplay \"1\": the skills are best, sharp and casual" },
+        { ["--autoplay", "0"], "--autoplay \"0\": the skills are best, sharp and casual" },
     };
 
     [Theory]

@@ -8,13 +8,17 @@ namespace Pellix.Tests.Presentation;
 /// <summary>A fact that needs an X display; skipped without one (CI runs these under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(string? tool = null)
+    /// <param name="tool">A program the test runs.</param>
+    /// <param name="smallDisk">Whether the test fills a <see cref="SmallDisk"/>.</param>
+    public WindowFactAttribute(string? tool = null, bool smallDisk = false)
     {
         // A virtual screen may still be starting while the tests are found.
         if (!WindowHost.WaitForDisplay())
             Skip = "needs a display: run under xvfb-run";
         else if (tool is not null && !OnPath(tool))
             Skip = $"needs {tool}";
+        else if (smallDisk && !SmallDisk.CanMount)
+            Skip = "needs a tmpfs to fill up: run as root where mount is allowed";
     }
 
     private static bool OnPath(string tool) =>
@@ -162,6 +166,37 @@ public sealed class WindowTests : IDisposable
             icons.Add(((int)values[at], values[(at + 2)..(at + 2 + (int)(values[at] * values[at + 1]))]));
         }
         return icons;
+    }
+
+    [WindowFact(smallDisk: true)]
+    public void A_screenshot_that_does_not_fit_on_the_disk_exits_1_and_keeps_the_old_picture()
+    {
+        using var disk = new SmallDisk(256);
+        var path = Path.Combine(disk.Path, "shot.png");
+        File.WriteAllText(path, "the picture from before");
+        disk.Fill();
+
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--scene", "demo", "--screenshot", path, "--frames", "5");
+
+        Assert.Equal(1, exit);
+        Assert.Contains($"could not write the screenshot \"{path}\"", stderr);
+        Assert.Equal("the picture from before", File.ReadAllText(path));
+        Assert.Equal(["filler", "shot.png"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Where no disk can be filled: a folder in the way of the new picture's temporary file makes its write fail.</summary>
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_exits_1_and_keeps_the_old_picture()
+    {
+        var path = Path.Combine(_folder, "shot.png");
+        File.WriteAllText(path, "the picture from before");
+        Directory.CreateDirectory(path + ".tmp");
+
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--scene", "demo", "--screenshot", path, "--frames", "5");
+
+        Assert.Equal(1, exit);
+        Assert.Contains($"could not write the screenshot \"{path}\"", stderr);
+        Assert.Equal("the picture from before", File.ReadAllText(path));
     }
 
     [WindowFact("xdotool")]
