@@ -130,6 +130,7 @@ public sealed class LevelRulesTests
     public void The_HUD_counts_the_balls_left_across_small_levels_and_its_bar_starts_over_on_a_retry_and_a_new_big_level()
     {
         using var game = new GameFixture(SixTiny);
+        var firstStart = game.Time;
         game.StartGame();
         var bar = game.Hud._levelProgressImage;
         var empty = bar.FillAmount;
@@ -151,10 +152,17 @@ public sealed class LevelRulesTests
         Assert.True(game.Host.RunUntil(() => game.Success.IsOpen, 600));
         Assert.Equal(1f, bar.FillAmount);
         Assert.Equal("7", game.Hud._ballCountLeftText.Text);
+        var lastFinish = game.Time;
         game.TapButton(game.Success._nextBtn);
         game.WaitForAim();
         Assert.Equal(empty, bar.FillAmount);
         Assert.Equal(("2", "1"), (game.Hud._bigLevelLeftText.Text, game.Hud._bigLevelRightText.Text));
         Assert.Equal("10", game.Hud._ballCountLeftText.Text);
+
+        // Each finish counts its own level's time: one level follows another, so together they fill the play.
+        Assert.Equal(["game_start 11", "game_finish 11 success", "game_start 12", "game_finish 12 failed", "game_start 11",
+            "game_finish 11 success", "game_start 12", "game_finish 12 success", "game_start 13", "game_finish 13 success",
+            "game_start 21"], game.EndAndReadEvents(out var times));
+        Assert.InRange(times.Sum(), lastFinish - firstStart - 0.1, lastFinish - firstStart + 0.1);
     }
 }
