@@ -265,8 +265,7 @@ public sealed class BusyWorkerTests
             gate.Wait();
             presenter.FallCubes = [loose];
         });
-        typeof(CalculationThread).GetField("_thread", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(CalculationThread.Instance, slow);
+        CalculationThread.Instance.RunningWorker = slow;
         try
         {
             Assert.True(rig.Host.RunUntil(() =>
