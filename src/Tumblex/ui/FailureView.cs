@@ -17,7 +17,7 @@ public class FailureView : PanelView
 
     public void OpenFailure()
     {
-        Singleton<SoundPresenter>.Instance?.PlayFailure();
+        SoundPresenter.Instance?.PlayFailure();
         Open();
     }
 
@@ -25,7 +25,7 @@ public class FailureView : PanelView
 
     private void OnRetryBtnClick()
     {
-        Singleton<SoundPresenter>.Instance?.PlayBtn();
-        Singleton<ModelPresenter>.Instance?.RetryLevel();
+        SoundPresenter.Instance?.PlayBtn();
+        ModelPresenter.Instance?.RetryLevel();
     }
 }

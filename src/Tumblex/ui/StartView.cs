@@ -27,8 +27,8 @@ public class StartView : Component
 
     private void OnStartBtnClick()
     {
-        Singleton<SoundPresenter>.Instance?.PlayBtn();
-        Singleton<ModelPresenter>.Instance?.StartGame();
+        SoundPresenter.Instance?.PlayBtn();
+        ModelPresenter.Instance?.StartGame();
         _container.SetActive(false);
         _hudTsfm.SetActive(true);
     }

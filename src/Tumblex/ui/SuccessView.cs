@@ -17,7 +17,7 @@ public class SuccessView : PanelView
 
     public void OpenSuccess()
     {
-        Singleton<SoundPresenter>.Instance?.PlaySuccess();
+        SoundPresenter.Instance?.PlaySuccess();
         Open();
     }
 
@@ -25,9 +25,9 @@ public class SuccessView : PanelView
 
     private void OnNextBtnClick()
     {
-        var sound = Singleton<SoundPresenter>.Instance;
+        var sound = SoundPresenter.Instance;
         sound?.PlayBtn();
         sound?.StopFireworks();
-        Singleton<ModelPresenter>.Instance?.NextLevel();
+        ModelPresenter.Instance?.NextLevel();
     }
 }
