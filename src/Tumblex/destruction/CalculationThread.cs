@@ -90,7 +90,7 @@ public sealed partial class CalculationThread
     }
 
     /// <summary>
-    /// The fall set: what the storey analysis finds unsupported, then what lies above an empty level,
+    /// The fall set: what the storey analysis finds unsupported, then what lies above an empty layer,
     /// then the high-fall records. <paramref name="cubes"/> loses the explode and high-fall records and
     /// those of the storey analysis, and is left sorted by height.
     /// </summary>
