@@ -8,7 +8,8 @@ namespace Pellix.Platform;
 // inside a step once it is an eighth full, to half full, its own grow line: the same step's next pairs double
 // it again (11-15 ms in the step where a perfect strike's pile quiets down). So the table is resized between
 // steps on both sides, with room between the lines. The engine has no call to size the table: its private
-// resize method is reached through EngineReach.
+// resize method is reached through EngineReach. Bench: released-bricks for the growth, strike-frames for the perfect
+// strike's settling pile.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Past this share of its slots the table is doubled between steps, before the engine would do it mid-step.</summary>
