@@ -1,4 +1,4 @@
-namespace Pellix.Tests.Platform;
+namespace Pellix.Platform.Tests;
 
 public sealed class RaylibInputTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Pellix.Tests.Physics;
 
-namespace Pellix.Tests.Platform;
+namespace Pellix.Platform.Tests;
 
 /// <summary>The scene's own rules: the frame order, when components start and tick, lookups and the pending reclaim.</summary>
 public sealed class SceneRulesTests : IDisposable

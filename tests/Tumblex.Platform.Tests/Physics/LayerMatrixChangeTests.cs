@@ -1,4 +1,6 @@
-namespace Pellix.Tests.Physics;
+using Pellix.Tests.Physics;
+
+namespace Pellix.Platform.Tests;
 
 /// <summary>The layer matrix and gravity changed while bodies are in the world: the change holds at once, both ways round.</summary>
 public sealed class LayerMatrixChangeTests

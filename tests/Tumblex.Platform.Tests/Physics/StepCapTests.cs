@@ -1,4 +1,6 @@
-namespace Pellix.Tests.Physics;
+using Pellix.Tests.Physics;
+
+namespace Pellix.Platform.Tests;
 
 public sealed class StepCapTests
 {
