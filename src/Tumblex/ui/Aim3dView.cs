@@ -1,5 +1,4 @@
 using System.Collections;
-using Pellix.Tools;
 
 namespace Pellix.Tumblex;
 

@@ -1,5 +1,3 @@
-using Pellix.Tools;
-
 namespace Pellix.Tumblex;
 
 /// <summary>The panel shown when the balls have run out, with the button that retries the big level.</summary>

@@ -1,5 +1,3 @@
-using Pellix.Tools;
-
 namespace Pellix.Tumblex;
 
 /// <summary>The start screen: the game's name over a preview of the level to come, and the start button.</summary>

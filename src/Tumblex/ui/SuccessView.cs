@@ -1,5 +1,3 @@
-using Pellix.Tools;
-
 namespace Pellix.Tumblex;
 
 /// <summary>The panel shown when a big level is complete, with the button to the next one.</summary>
