@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Standing bodies of destroyed nodes still in the engine. A level's thousands of bricks leave it a thousand a
     /// step rather than all in the frame that clears the level (the engine searches its tree for each body's pairs
-    /// as it goes: 5 ms for 5,000 bricks; bench: destroy-model). Touching nothing when their node went, they touch nothing, answer no
-    /// query and count in no figure until they are gone.
+    /// as it goes: 5 ms for 5,000 bricks; bench: destroy-model). Touching nothing when their node went, they touch
+    /// nothing, answer no query and count in no figure until they are gone.
     /// </summary>
     private readonly Queue<JitterBody> _leaving = new();
     private const int LeavingPerStep = 1000;
