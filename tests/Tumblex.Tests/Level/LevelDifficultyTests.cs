@@ -138,9 +138,18 @@ public sealed class DifficultyCheckTests : IDisposable
         Assert.Equal([
             "shapes/column: one strike wins at 100% of the 9 targets; from the second big level on none may",
             "shapes/column: the greedy player needs 1 strikes; from the second big level on 2 to 4",
+            "shapes/column: the bricks fill 0.08 of the start view; from the second big level on at least 0.20",
             "shapes/column: the perfect brick (0,0,0) lies on the ground layer, which an ordinary strike takes anyway",
         ], LevelCheck.Run(_assets).Faults);
         Assert.Equal(1, LevelsCommand.Check(_assets));
+    }
+
+    [Fact]
+    public void A_model_small_in_its_frame_fails_from_the_second_big_level_on()
+    {
+        Write("lowwall", "column", "column", "wall", "lowwall", "wall");
+        Assert.Equal(["shapes/lowwall: the bricks fill 0.04 of the start view; from the second big level on at least 0.20"],
+            LevelCheck.Run(_assets).Faults);
     }
 
     [Fact]

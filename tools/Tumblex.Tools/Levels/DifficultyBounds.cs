@@ -6,7 +6,8 @@ namespace Pellix.Tumblex.Tools;
 /// The difficulty a level must keep from the second big level on (the first may still fall to one
 /// lucky strike): no single strike wins, the greedy player needs 2 to 4 strikes and at most 8 in a big
 /// level, a big level's strikes differ from the one before by at most one (a ramp, no step) and the last
-/// full one is harder than the second; the perfect brick stands off the ground and through the first strike. The bounds go by a big level's
+/// full one is harder than the second; the model fills at least a fifth of the start view, and the
+/// perfect brick stands off the ground and through the first strike. The bounds go by a big level's
 /// place, so a big level added anywhere is held to them as well.
 /// </summary>
 public static class DifficultyBounds
@@ -15,6 +16,8 @@ public static class DifficultyBounds
     public const int MinGreedy = 2;
     public const int MaxGreedy = 4;
     public const int MaxBigLevelGreedy = 8;
+    /// <summary>Below this a model sits small in its frame, and strikes take its footing rather than the object.</summary>
+    public const double MinFill = 0.20;
 
     public static List<string> Faults(IReadOnlyList<LevelDifficultyRow> rows)
     {
@@ -27,6 +30,8 @@ public static class DifficultyBounds
                 faults.Add(Invariant($"{path}: one strike wins at {100 * r.OneStrikeShare:0.#}% of the {r.Targets} targets; from the second big level on none may"));
             if (r.GreedyStrikes is < MinGreedy or > MaxGreedy)
                 faults.Add(Invariant($"{path}: the greedy player needs {r.GreedyStrikes} strikes; from the second big level on {MinGreedy} to {MaxGreedy}"));
+            if (r.Fill < MinFill)
+                faults.Add(Invariant($"{path}: the bricks fill {r.Fill:0.00} of the start view; from the second big level on at least {MinFill:0.00}"));
             if (r.Perfect.Found && r.Perfect.At.Y == 0)
                 faults.Add($"{path}: the perfect brick {r.Perfect.At} lies on the ground layer, which an ordinary strike takes anyway");
             if (r.Perfect.Found && r.GreedyStrikes > 1 && r.Perfect.StandsThrough == 0)
