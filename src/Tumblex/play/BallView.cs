@@ -16,6 +16,14 @@ public class BallView : Singleton<BallView>
     private const float BoomToFallSeconds = 0.5f;
     private const int FallBandHeight = 10;
     /// <summary>
+    /// The ball's path between two frames is swept in pieces at most this long, each a straight sweep along the arc
+    /// the chain swings through: on a chain of 167 links a frame of a quarter second carries the ball some 23 units,
+    /// where it and a brick overlap over only 3.4.
+    /// </summary>
+    private const float SweepPiece = 1;
+    private const int MaxSweepPieces = 64;
+    private static readonly LayerMask StandingMask = LayerMask.Of("Building");
+    /// <summary>
     /// Steps in which bricks blown apart together pass through each other, spreading before their contacts are
     /// made: at least the first, plus up to the spread more, so the contacts come back over several steps.
     /// </summary>
@@ -45,6 +53,11 @@ public class BallView : Singleton<BallView>
     /// <summary>Raised at an accepted contact with the brick touched; every subscriber is kept, in order.</summary>
     public Action<SceneNode>? OnCollideBrick;
 
+    // Where the rig stood when the ball's path was last swept; the sweep goes on from there.
+    private Vec3 _sweptPivotPosition;
+    private Quaternion _sweptPivotRotation = Quaternion.Identity;
+    private Predicate<Collider>? _takesContact;
+
     private FrameTask? _ctLateBoomAndFall;
     private FrameTask? _ctExecCubesFall;
     private readonly Comparers.TsfmYComparer _heightOrder = new();
@@ -54,7 +67,13 @@ public class BallView : Singleton<BallView>
 
     public void SetCollideBoxRange(float rate) => CollideBoxRange = _collideBoxRange * rate;
 
-    public void SetCVollideAvailable(bool isAvailable) => _isCollideAvailable = isAvailable;
+    /// <summary>A strike arms the ball once the rig stands over its target: the ball's path is swept from there on.</summary>
+    public void SetCVollideAvailable(bool isAvailable)
+    {
+        _isCollideAvailable = isAvailable;
+        if (isAvailable)
+            MarkSwept();
+    }
 
     public void Reset()
     {
@@ -68,16 +87,68 @@ public class BallView : Singleton<BallView>
     {
         _collider = Node.GetComponent<Collider>();
         _isCollideAvailable = true;
+        _takesContact = TakesContact;
+        MarkSwept();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>
+    /// The ball meets its brick anywhere along the path it swung through since the last frame, not only where it
+    /// stands now: on a slow frame it would pass clean through.
+    /// </summary>
+    protected override void Update()
     {
-        var brick = other.Node;
-        if (!_isCollideAvailable || brick.Tag != BrickTag)
+        if (!_isCollideAvailable || Node.Parent is not { } pivot)
             return;
+        var local = Node.LocalPosition;
+        var from = BallAt(_sweptPivotPosition, _sweptPivotRotation, local);
+        var to = Node.Position;
+        var pieces = Math.Clamp((int)MathF.Ceiling(Vec3.Distance(from, to) / SweepPiece), 1, MaxSweepPieces);
+        for (var i = 1; i <= pieces; i++)
+        {
+            var t = (float)i / pieces;
+            var next = i == pieces ? to
+                : BallAt(Vec3.Lerp(_sweptPivotPosition, pivot.Position, t), Quaternion.Slerp(_sweptPivotRotation, pivot.Rotation, t), local);
+            var path = next - from;
+            var length = path.Length();
+            // A ball that has not moved still meets a brick it stands in.
+            var ray = length > 1e-5f ? new Ray(from, path) : new Ray(from, Vec3.UnitZ);
+            if (Scene.Physics.SphereCast(ray, Radius(), out var hit, length, StandingMask, _takesContact))
+            {
+                Contact(hit.Node);
+                break;
+            }
+            from = next;
+        }
+        MarkSwept();
+    }
+
+    private void MarkSwept()
+    {
+        if (Node.Parent is not { } pivot)
+            return;
+        _sweptPivotPosition = pivot.Position;
+        _sweptPivotRotation = pivot.Rotation;
+    }
+
+    /// <summary>Where the ball is when its pivot stands at a place and turn (the pivot is not scaled).</summary>
+    private static Vec3 BallAt(Vec3 pivotPosition, Quaternion pivotRotation, Vec3 local) => pivotPosition + Vec3.Transform(local, pivotRotation);
+
+    /// <summary>The ball's own sphere: a sphere stays round and takes the largest of its node's scales.</summary>
+    private float Radius()
+    {
+        var scale = Node.LocalScale;
+        return (_collider as SphereCollider)?.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) ?? 0.5f;
+    }
+
+    /// <summary>An ordinary strike reacts only to its target, a perfect strike to the first brick it touches.</summary>
+    private bool TakesContact(Collider other)
+    {
         var presenter = ModelPresenter.Instance!;
-        if (brick != presenter.AimedCube && !presenter.IsPerfect)
-            return;
+        return other.Node.Tag == BrickTag && (presenter.IsPerfect || other.Node == presenter.AimedCube);
+    }
+
+    private void Contact(SceneNode brick)
+    {
         SoundPresenter.Instance!.PlayCrash();
         _isCollideAvailable = false;
         _ctLateBoomAndFall = StartTask(IELateBoomAndFall(brick));

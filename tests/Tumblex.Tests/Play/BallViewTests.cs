@@ -56,14 +56,17 @@ public sealed class BallViewTests
         Assert.True(heard);
     }
 
-    [Fact]
-    public void Perfect_strike_takes_the_first_brick_it_touches()
+    /// <summary>On the longest chain a frame of a quarter second carries the ball some 23 units, seven bricks' overlap.</summary>
+    [Theory]
+    [InlineData(1f / 60, 8)]
+    [InlineData(0.25f, 167)]
+    public void Perfect_strike_takes_the_first_brick_it_touches(float frameTime, int chainLength)
     {
-        using var rig = new StrikeRig();
+        using var rig = new StrikeRig(frameTime);
         using var log = Log.StartCapture();
         var inFront = rig.Brick(new Vec3(0, 0, -2));
         var target = rig.Brick(new Vec3(0, 0, 0));
-        rig.Strike(target, [inFront, target], [], perfect: true);
+        rig.Strike(target, [inFront, target], [], chainLength, perfect: true);
         rig.RunToContact();
         Assert.Contains("collider:" + inFront.Name, log.Texts);
         Assert.True(StrikeRig.Released(target));

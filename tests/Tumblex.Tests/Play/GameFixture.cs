@@ -24,8 +24,9 @@ internal sealed class GameFixture : IDisposable
 
     /// <param name="levels">Level names in play order, from <see cref="Wall"/> and <see cref="Tiny"/>; null for the shipped levels.</param>
     /// <param name="prepareConfig">Called with the settings folder before the game starts, to lay files there.</param>
+    /// <param name="startLevel">Given, that level opens at once instead of the start screen.</param>
     public GameFixture(string[]? levels = null, string? settingsJson = null, Action<string>? writeAssets = null,
-        Action<string>? prepareConfig = null)
+        Action<string>? prepareConfig = null, int? startLevel = null, float frameTime = 1f / 60f)
     {
         _root = Directory.CreateTempSubdirectory("tumblex-game-").FullName;
         var config = Path.Combine(_root, "config");
@@ -41,8 +42,8 @@ internal sealed class GameFixture : IDisposable
             writeAssets?.Invoke(assets);
             resources = new Resources(assets);
         }
-        Host = new HeadlessHost(new Settings(config), resources);
-        GameScene.Build(Host.Scene);
+        Host = new HeadlessHost(new Settings(config), resources, frameTime);
+        GameScene.Build(Host.Scene, startLevel);
         StrikeWorkerWait.Add(Host.Scene);
         Host.RunFrame();
     }

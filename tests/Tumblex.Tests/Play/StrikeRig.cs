@@ -10,10 +10,10 @@ internal sealed class StrikeRig : IDisposable
 {
     private readonly string _root;
 
-    public StrikeRig()
+    public StrikeRig(float frameTime = 1f / 60f)
     {
         _root = Directory.CreateTempSubdirectory("tumblex-strike-").FullName;
-        Host = new HeadlessHost(new Settings(_root));
+        Host = new HeadlessHost(new Settings(_root), frameTime: frameTime);
         GameScene.Build(Host.Scene);
         Host.RunFrame();
         Presenter.ModelCubes = [];
