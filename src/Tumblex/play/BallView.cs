@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Pellix.Tools;
 
 namespace Pellix.Tumblex;
@@ -60,10 +61,22 @@ public class BallView : Singleton<BallView>
 
     private FrameTask? _ctLateBoomAndFall;
     private FrameTask? _ctExecCubesFall;
+    private bool _explodeTaken = true;
+    private bool _fallTaken = true;
     private readonly Comparers.TsfmYComparer _heightOrder = new();
 
     /// <summary>Whether the ball takes the next contact; tests read it.</summary>
     internal bool IsCollideAvailable => _isCollideAvailable;
+
+    /// <summary>Whether the strike under way has had its outcome set, after its wait for the worker's lists.</summary>
+    internal bool IsJudged { get; private set; } = true;
+
+    /// <summary>
+    /// Whether the level should hold its judgement: the strike has not been judged yet, or a list it has not had is still
+    /// being worked out.
+    /// </summary>
+    internal bool AwaitsResults =>
+        !IsJudged || ((!_explodeTaken || !_fallTaken) && CalculationThread.Instance.RunningWorker is { IsRunning: true });
 
     public void SetCollideBoxRange(float rate) => CollideBoxRange = _collideBoxRange * rate;
 
@@ -71,8 +84,23 @@ public class BallView : Singleton<BallView>
     public void SetCVollideAvailable(bool isAvailable)
     {
         _isCollideAvailable = isAvailable;
-        if (isAvailable)
-            MarkSwept();
+        if (!isAvailable)
+            return;
+        // The last strike's watch for late lists ends: the lists are this strike's from now on.
+        if (_ctLateBoomAndFall is not null)
+            StopTask(_ctLateBoomAndFall);
+        _explodeTaken = _fallTaken = true;
+        IsJudged = false;
+        MarkSwept();
+    }
+
+    /// <summary>The swing ended and the ball met nothing: the strike is a miss, its ball spent.</summary>
+    internal void Miss()
+    {
+        _isCollideAvailable = false;
+        Log.Info("BallView: the swing ended without touching its brick; a miss");
+        CheckFinish();
+        IsJudged = true;
     }
 
     public void Reset()
@@ -81,6 +109,8 @@ public class BallView : Singleton<BallView>
             StopTask(_ctLateBoomAndFall);
         if (_ctExecCubesFall is not null)
             StopTask(_ctExecCubesFall);
+        _explodeTaken = _fallTaken = true;
+        IsJudged = true;
     }
 
     protected override void Start()
@@ -95,7 +125,9 @@ public class BallView : Singleton<BallView>
     /// The ball meets its brick anywhere along the path it swung through since the last frame, not only where it
     /// stands now: on a slow frame it would pass clean through.
     /// </summary>
-    protected override void Update()
+    protected override void Update() => SweepPath();
+
+    internal void SweepPath()
     {
         if (!_isCollideAvailable || Node.Parent is not { } pivot)
             return;
@@ -185,52 +217,97 @@ public class BallView : Singleton<BallView>
     private IEnumerator IELateBoomAndFall(SceneNode brick)
     {
         var presenter = ModelPresenter.Instance!;
+        var contactTime = Time.GameTime;
         // A dispatch clears the lists, so whatever arrives now is this strike's.
-        var explode = presenter.ExplodeCubes;
+        _explodeTaken = _fallTaken = false;
         var t0 = Time.GameTime;
         var real0 = Stopwatch.GetTimestamp();
-        while (explode is null && StillWaiting(t0, real0))
-        {
+        while (presenter.ExplodeCubes is null && StillWaiting(t0, real0))
             yield return Wait.NextFrame;
-            explode = presenter.ExplodeCubes;
-        }
-        if (explode is null)
-            Log.Error("BallView: the strike's explode list did not arrive in time; nothing blows apart");
-        else
+        if (presenter.ExplodeCubes is { } explode)
         {
-            TakeOutOfStanding(presenter.ModelCubes, explode);
-            // A list blown apart over several frames passes, brick by brick, through the bricks blown before it,
-            // as those pass through each other.
-            if (explode.Count > BlastPerFrame)
-                foreach (var cube in explode)
-                    cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
-            for (var first = 0; first < explode.Count; first += BlastPerFrame)
-            {
-                if (first > 0)
-                    yield return Wait.NextFrame;
-                for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
-                    execBoom(explode[i]);
-            }
+            _explodeTaken = true;
+            var boom = IEBoom(explode);
+            while (boom.MoveNext())
+                yield return boom.Current;
         }
         // The chain and the aim marker read the standing bricks, so they hear of the contact only now.
         OnCollideBrick?.Invoke(brick);
         yield return Wait.Seconds(BoomToFallSeconds);
 
-        var fall = presenter.FallCubes;
         t0 = Time.GameTime;
         real0 = Stopwatch.GetTimestamp();
-        while (fall is null && StillWaiting(t0, real0))
+        while (presenter.FallCubes is null && StillWaiting(t0, real0))
         {
+            if (!_explodeTaken && presenter.ExplodeCubes is { } lateExplode)
+            {
+                _explodeTaken = true;
+                LogLate("explode", lateExplode.Count, contactTime);
+                var boom = IEBoom(lateExplode);
+                while (boom.MoveNext())
+                    yield return boom.Current;
+            }
             yield return Wait.NextFrame;
-            fall = presenter.FallCubes;
         }
-        if (fall is not null)
+        if (presenter.FallCubes is { } fall)
         {
+            _fallTaken = true;
             _ctExecCubesFall = StartTask(IEExecCubesFall(fall));
             yield return _ctExecCubesFall;
         }
         CheckFinish();
+        IsJudged = true;
+
+        // A result later still is the strike's all the same: it is carried out when it comes and the strike judged
+        // again, until the next strike or the level's end. The level waits for it while the worker is at it.
+        while (!_explodeTaken || !_fallTaken)
+        {
+            yield return Wait.NextFrame;
+            if (presenter.CurrentGameState == GameState.Success)
+                yield break;
+            var late = false;
+            if (!_explodeTaken && presenter.ExplodeCubes is { } lateExplode)
+            {
+                _explodeTaken = late = true;
+                LogLate("explode", lateExplode.Count, contactTime);
+                var boom = IEBoom(lateExplode);
+                while (boom.MoveNext())
+                    yield return boom.Current;
+            }
+            if (!_fallTaken && presenter.FallCubes is { } lateFall)
+            {
+                _fallTaken = late = true;
+                LogLate("fall", lateFall.Count, contactTime);
+                _ctExecCubesFall = StartTask(IEExecCubesFall(lateFall));
+                yield return _ctExecCubesFall;
+            }
+            if (!late)
+                continue;
+            CheckFinish();
+            presenter.JudgeLateResult();
+        }
     }
+
+    /// <summary>The strike's explode list: out of the standing bricks at once, blown apart over as many frames as it needs.</summary>
+    private IEnumerator IEBoom(List<SceneNode> explode)
+    {
+        TakeOutOfStanding(ModelPresenter.Instance!.ModelCubes, explode);
+        // A list blown apart over several frames passes, brick by brick, through the bricks blown before it,
+        // as those pass through each other.
+        if (explode.Count > BlastPerFrame)
+            foreach (var cube in explode)
+                cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
+        for (var first = 0; first < explode.Count; first += BlastPerFrame)
+        {
+            if (first > 0)
+                yield return Wait.NextFrame;
+            for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
+                execBoom(explode[i]);
+        }
+    }
+
+    private void LogLate(string list, int count, float contactTime) => Log.Error(string.Create(CultureInfo.InvariantCulture,
+        $"BallView: the strike's {list} list came {Time.GameTime - contactTime:F1} s after the contact, past the ball's wait; its {count} bricks go now"));
 
     /// <summary>Takes the list out of the standing bricks in one pass (a strike can hold thousands).</summary>
     private static void TakeOutOfStanding(List<SceneNode> standing, List<SceneNode> explode)

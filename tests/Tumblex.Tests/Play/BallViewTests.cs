@@ -112,22 +112,27 @@ public sealed class BallViewTests
         Assert.DoesNotContain(rig.Presenter.ModelCubes, column.Contains);
     }
 
+    /// <summary>Within the wait the list drops with the strike; past it, it drops when it comes, with one line.</summary>
     [Theory]
-    [InlineData(1.2f, true)]
-    [InlineData(1.7f, false)]
-    public void A_late_fall_list_is_dropped_only_within_the_wait(float lateBy, bool dropped)
+    [InlineData(1.2f, false)]
+    [InlineData(1.7f, true)]
+    [InlineData(6f, true)]
+    public void A_late_fall_list_is_dropped_when_it_comes(float lateBy, bool pastTheWait)
     {
         using var rig = new StrikeRig();
+        using var log = Log.StartCapture();
         var target = rig.Brick(new Vec3(0, 0, -1));
         var loose = rig.Brick(new Vec3(4, 5, 4));
         rig.Column(8, 8, 30);
         rig.Strike(target, [target], null);
         var contact = rig.RunToContact();
         rig.Host.RunUntil(() => rig.Time >= contact + 0.5f + lateBy);
+        Assert.Equal(pastTheWait, rig.Ball.IsJudged);
         rig.Presenter.FallCubes = [loose];
         rig.Host.RunSeconds(0.5f);
-        Assert.Equal(dropped, StrikeRig.Released(loose));
-        Assert.Equal(!dropped, rig.Presenter.ModelCubes.Contains(loose));
+        Assert.True(StrikeRig.Released(loose));
+        Assert.DoesNotContain(loose, rig.Presenter.ModelCubes);
+        Assert.Equal(pastTheWait ? 1 : 0, log.Texts.Count(t => t.Contains("fall list came")));
     }
 
     [Fact]
