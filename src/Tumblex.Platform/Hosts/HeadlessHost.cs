@@ -37,6 +37,16 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>What the scene's audio players played and stopped.</summary>
     public AudioOutput Audio => Scene.Audio;
     public float FrameTime { get; }
+
+    /// <summary>
+    /// Frames take the real time passed since the last one, paced at <see cref="FrameTime"/> and capped as the window
+    /// caps a long stall: the game's clock runs as it does in the window, beside threads that take real time.
+    /// </summary>
+    public bool RealClock { get; init; }
+
+    /// <summary>The window's cap on one frame's time.</summary>
+    private const float LongestRealFrame = 0.1f;
+    private long _lastFrameStart;
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
 
@@ -92,7 +102,24 @@ public sealed class HeadlessHost : IDisposable
         Collect(_buttons, frame, _buttonsDown, _buttonsPressed);
         Scene.ReportWindow(Focused, Minimized);
         Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, held, _keysDown, _keysPressed, _buttonsDown, _buttonsPressed);
-        Scene.RunFrame(FrameTime, Scene.Time.UnscaledTime + FrameTime);
+        var delta = RealClock ? RealFrameTime() : FrameTime;
+        Scene.RunFrame(delta, Scene.Time.UnscaledTime + delta);
+    }
+
+    private float RealFrameTime()
+    {
+        if (_lastFrameStart == 0)
+        {
+            _lastFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            return FrameTime;
+        }
+        var wait = FrameTime - System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var delta = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+        _lastFrameStart = now;
+        return MathF.Min(delta, LongestRealFrame);
     }
 
     /// <summary>The scripted keys or buttons held in <paramref name="frame"/>, and those whose hold starts there.</summary>
