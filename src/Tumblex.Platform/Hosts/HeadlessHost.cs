@@ -36,7 +36,14 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>What the scene's audio players played and stopped.</summary>
     public AudioOutput Audio => Scene.Audio;
-    public float FrameTime { get; }
+    /// <summary>The time each frame takes; it may change between frames.</summary>
+    public float FrameTime
+    {
+        get => _frameTime;
+        set => _frameTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Frame time must be positive.");
+    }
+
+    private float _frameTime;
 
     /// <summary>
     /// Frames take the real time passed since the last one, paced at <see cref="FrameTime"/> and capped as the window

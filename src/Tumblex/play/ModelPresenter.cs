@@ -185,6 +185,8 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (ball.AwaitsResults && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < LateResultPatience)
             yield return Wait.NextFrame;
+        if (ball.AwaitsResults)
+            Log.Error($"ModelPresenter: the strike's worker has not handed over its lists {LateResultPatience:F0} s after the chain's return; the level goes on, and takes them when they come");
         Judge();
     }
 
