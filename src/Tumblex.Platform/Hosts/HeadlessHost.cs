@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Pellix.Platform;
 
 /// <summary>
@@ -16,6 +18,10 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<GamepadButton> _buttonsDown = [];
     private readonly List<GamepadButton> _buttonsPressed = [];
     private Vec2 _pointerScreen;
+    private float _frameTime;
+    /// <summary>The window's cap on one frame's time.</summary>
+    private const float LongestRealFrame = 0.1f;
+    private long _lastFrameStart;
 
     public HeadlessHost(Settings? settings = null, Resources? resources = null, float frameTime = 1f / 60f,
         int screenWidth = 540, int screenHeight = 960)
@@ -43,17 +49,12 @@ public sealed class HeadlessHost : IDisposable
         set => _frameTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Frame time must be positive.");
     }
 
-    private float _frameTime;
-
     /// <summary>
     /// Frames take the real time passed since the last one, paced at <see cref="FrameTime"/> and capped as the window
     /// caps a long stall: the game's clock runs as it does in the window, beside threads that take real time.
     /// </summary>
     public bool RealClock { get; init; }
 
-    /// <summary>The window's cap on one frame's time.</summary>
-    private const float LongestRealFrame = 0.1f;
-    private long _lastFrameStart;
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
 
@@ -117,14 +118,14 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_lastFrameStart == 0)
         {
-            _lastFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            _lastFrameStart = Stopwatch.GetTimestamp();
             return FrameTime;
         }
-        var wait = FrameTime - System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds;
+        var wait = FrameTime - Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds;
         if (wait > 0)
             Thread.Sleep(TimeSpan.FromSeconds(wait));
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        var delta = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+        var now = Stopwatch.GetTimestamp();
+        var delta = (float)Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
         _lastFrameStart = now;
         return MathF.Min(delta, LongestRealFrame);
     }

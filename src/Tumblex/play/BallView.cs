@@ -239,14 +239,9 @@ public class BallView : Singleton<BallView>
         real0 = Stopwatch.GetTimestamp();
         while (presenter.FallCubes is null && StillWaiting(t0, real0))
         {
-            if (!_explodeTaken && presenter.ExplodeCubes is { } lateExplode)
-            {
-                _explodeTaken = true;
-                LogLate("explode", lateExplode.Count, contactTime);
-                var boom = IEBoom(lateExplode);
-                while (boom.MoveNext())
-                    yield return boom.Current;
-            }
+            var late = IETakeLateLists(contactTime, fallToo: false);
+            while (late.MoveNext())
+                yield return late.Current;
             yield return Wait.NextFrame;
         }
         if (presenter.FallCubes is { } fall)
@@ -265,26 +260,35 @@ public class BallView : Singleton<BallView>
             yield return Wait.NextFrame;
             if (presenter.CurrentGameState == GameState.Success)
                 yield break;
-            var late = false;
-            if (!_explodeTaken && presenter.ExplodeCubes is { } lateExplode)
-            {
-                _explodeTaken = late = true;
-                LogLate("explode", lateExplode.Count, contactTime);
-                var boom = IEBoom(lateExplode);
-                while (boom.MoveNext())
-                    yield return boom.Current;
-            }
-            if (!_fallTaken && presenter.FallCubes is { } lateFall)
-            {
-                _fallTaken = late = true;
-                LogLate("fall", lateFall.Count, contactTime);
-                _ctExecCubesFall = StartTask(IEExecCubesFall(lateFall));
-                yield return _ctExecCubesFall;
-            }
-            if (!late)
+            var before = (_explodeTaken, _fallTaken);
+            var late = IETakeLateLists(contactTime, fallToo: true);
+            while (late.MoveNext())
+                yield return late.Current;
+            if (before == (_explodeTaken, _fallTaken))
                 continue;
             CheckFinish();
             presenter.JudgeLateResult();
+        }
+    }
+
+    /// <summary>Carries out the lists that have come since the ball stopped waiting for them, each with one line.</summary>
+    private IEnumerator IETakeLateLists(float contactTime, bool fallToo)
+    {
+        var presenter = ModelPresenter.Instance!;
+        if (!_explodeTaken && presenter.ExplodeCubes is { } explode)
+        {
+            _explodeTaken = true;
+            LogLate("explode", explode.Count, contactTime);
+            var boom = IEBoom(explode);
+            while (boom.MoveNext())
+                yield return boom.Current;
+        }
+        if (fallToo && !_fallTaken && presenter.FallCubes is { } fall)
+        {
+            _fallTaken = true;
+            LogLate("fall", fall.Count, contactTime);
+            _ctExecCubesFall = StartTask(IEExecCubesFall(fall));
+            yield return _ctExecCubesFall;
         }
     }
 
