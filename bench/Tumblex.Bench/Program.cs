@@ -9,6 +9,10 @@ if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
+if (args is ["released-bricks", var first, ..] && first != "cold")
+    return ReleasedBricksRun.Level(args[1..]);
+if (args is ["scaled-level", .. var scaled])
+    return ScaledLevel.Run(scaled);
 if (args is ["released-bricks", "cold", .. var options])
     return ReleasedBricksRun.Cold(options);
 if (args is ["release-levers", .. var rounds])
