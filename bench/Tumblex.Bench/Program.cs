@@ -33,6 +33,8 @@ if (args is ["strike-window"])
     return StrikeWindowRun.Run();
 if (args is ["brick-frames", .. var brickShot])
     return BrickFramesRun.Run(brickShot);
+if (args is ["blast-pictures", .. var pictures])
+    return BlastPicturesRun.Run(pictures);
 if (args is ["particles", .. var screenshot])
     return ParticleFramesRun.Run(screenshot);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

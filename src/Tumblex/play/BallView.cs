@@ -58,6 +58,7 @@ public class BallView : Singleton<BallView>
 
     public void Reset()
     {
+        BlastChunks.Instance?.Forget();
         if (_ctLateBoomAndFall is not null)
             StopTask(_ctLateBoomAndFall);
         if (_ctExecCubesFall is not null)
@@ -94,7 +95,8 @@ public class BallView : Singleton<BallView>
         SetBlastRules(body, random);
         body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
-        body.AddForce(force);
+        // A chunk's mass of bricks flies as fast as one brick would.
+        body.AddForce(force * body.Mass);
         body.AngularVelocity = force * 0.03f;
         tsfm.Layer = ReleasedLayer;
     }
@@ -133,12 +135,24 @@ public class BallView : Singleton<BallView>
             if (explode.Count > BlastPerFrame)
                 foreach (var cube in explode)
                     cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
-            for (var first = 0; first < explode.Count; first += BlastPerFrame)
+            // A blast of many thousands flies as chunks of eight, the full blocks first.
+            var chunks = BlastChunks.Instance;
+            var inChunks = chunks?.Group(explode) ?? 0;
+            for (var first = 0; first < explode.Count;)
             {
                 if (first > 0)
                     yield return Wait.NextFrame;
-                for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
-                    execBoom(explode[i]);
+                var end = Math.Min(first + BlastPerFrame, explode.Count);
+                while (first < end)
+                {
+                    if (first < inChunks)
+                    {
+                        execBoom(chunks!.Make(explode, first));
+                        first += BlastChunks.BricksPerChunk;
+                    }
+                    else
+                        execBoom(explode[first++]);
+                }
             }
         }
         // The chain and the aim marker read the standing bricks, so they hear of the contact only now.

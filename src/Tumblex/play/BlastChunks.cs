@@ -1,0 +1,174 @@
+using Pellix.Tools;
+
+namespace Pellix.Tumblex;
+
+/// <summary>
+/// A blast of many thousand bricks flies as chunks: each full 2 × 2 × 2 block of blown bricks is one body, and
+/// breaks into its bricks where it meets something hard (the platform, the standing model) or comes near the
+/// camera. Forty thousand bricks blown apart one body each cost the physics 30-45 ms a step, in flight and in their pile.
+/// </summary>
+public class BlastChunks : Singleton<BlastChunks>
+{
+    /// <summary>A blast of fewer bricks flies brick by brick, as a castle's 5,000 do within the frame budget.</summary>
+    internal int FromBricks = 8000;
+    /// <summary>Chunks come within this distance of the camera only in pieces.</summary>
+    internal float NearCamera = 30;
+    /// <summary>Chunks broken in one frame: each brick's body is made anew, so a rush of landings spreads over frames.</summary>
+    private const int BreaksPerFrame = 60;
+    private const int Edge = 2;
+    internal const int BricksPerChunk = Edge * Edge * Edge;
+    private const string ChunkLayer = "Building2";
+
+    private readonly List<SceneNode> _chunks = [];
+    private readonly Queue<SceneNode> _breaking = new();
+    private readonly List<SceneNode> _bricks = [];
+    private SceneNode? _holder;
+
+    /// <summary>Chunks in flight or in the pile, unbroken; tests read it.</summary>
+    internal int ChunkCount => _chunks.Count;
+
+    /// <summary>
+    /// Orders a blast's bricks into units: every full block first, its eight bricks in a row, then the bricks left.
+    /// Returns how many bricks the full blocks take; <see cref="Make"/> turns each eight of them into one chunk.
+    /// </summary>
+    internal int Group(List<SceneNode> explode)
+    {
+        if (explode.Count < FromBricks)
+            return 0;
+        var blocks = new Dictionary<(int, int, int), List<SceneNode>>();
+        var order = new List<List<SceneNode>>();
+        foreach (var brick in explode)
+        {
+            var p = brick.LocalPosition;
+            var key = ((int)MathF.Floor(MathF.Round(p.X) / Edge), (int)MathF.Floor(MathF.Round(p.Y) / Edge), (int)MathF.Floor(MathF.Round(p.Z) / Edge));
+            if (!blocks.TryGetValue(key, out var block))
+            {
+                blocks[key] = block = new List<SceneNode>(BricksPerChunk);
+                order.Add(block);
+            }
+            block.Add(brick);
+        }
+        // The model's bricks come in the order they were built, and a brick leaves its parent's list by a search
+        // from the end: blocks taken last-built first keep each search short.
+        order.Reverse();
+        explode.Clear();
+        foreach (var block in order)
+            if (block.Count == BricksPerChunk)
+                explode.AddRange(block);
+        var full = explode.Count;
+        foreach (var block in order)
+            if (block.Count != BricksPerChunk)
+                explode.AddRange(block);
+        return full;
+    }
+
+    /// <summary>One chunk of the eight bricks from <paramref name="first"/>: they leave the physics and ride on its body.</summary>
+    internal SceneNode Make(List<SceneNode> bricks, int first)
+    {
+        var parent = bricks[first].Parent;
+        var center = Vec3.Zero;
+        for (var i = first; i < first + BricksPerChunk; i++)
+            center += bricks[i].LocalPosition;
+        // Chunks gather under a node of their own: among the bricks, each would lengthen every brick's search for its place.
+        if (!_holder.IsAlive() || _holder!.Parent != parent)
+            _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
+        var chunk = _holder.CreateChild("Chunk");
+        chunk.Layer = ChunkLayer;
+        chunk.LocalPosition = center / BricksPerChunk;
+        for (var i = first; i < first + BricksPerChunk; i++)
+        {
+            var brick = bricks[i];
+            brick.GetComponent<RigidBody>()!.Enabled = false;
+            brick.GetComponent<Collider>()!.Enabled = false;
+            brick.SetParent(chunk, keepWorld: true);
+        }
+        chunk.AddComponent<BoxCollider>().Size = new Vec3(Edge - 1 + BrickTemplate.ColliderSize);
+        var body = chunk.AddComponent<RigidBody>();
+        body.Mass = BricksPerChunk;
+        chunk.AddComponent<BrickChunk>();
+        _chunks.Add(chunk);
+        return chunk;
+    }
+
+    /// <summary>Asks for the chunk to break into its bricks, within a few frames.</summary>
+    internal void Break(SceneNode chunk)
+    {
+        if (chunk.GetComponent<BrickChunk>() is { Breaking: false } c)
+        {
+            c.Breaking = true;
+            _breaking.Enqueue(chunk);
+        }
+    }
+
+    /// <summary>A level cleared: its chunks went with the model.</summary>
+    internal void Forget()
+    {
+        _chunks.Clear();
+        _breaking.Clear();
+        _holder = null;
+    }
+
+    protected override void Update()
+    {
+        if (_chunks.Count == 0)
+            return;
+        var camera = CameraPresenter.Instance!.MainCamera.Node.Position;
+        for (var i = _chunks.Count - 1; i >= 0; i--)
+        {
+            var chunk = _chunks[i];
+            if (!chunk.IsAlive())
+            {
+                _chunks[i] = _chunks[^1];
+                _chunks.RemoveAt(_chunks.Count - 1);
+            }
+            else if (Vec3.DistanceSquared(chunk.Position, camera) < NearCamera * NearCamera)
+                Break(chunk);
+        }
+        for (var n = 0; n < BreaksPerFrame && _breaking.TryDequeue(out var chunk); n++)
+            if (chunk.IsAlive())
+                BreakNow(chunk);
+    }
+
+    /// <summary>The bricks go on as the chunk moved, each with its own body, under the blast's rules.</summary>
+    private void BreakNow(SceneNode chunk)
+    {
+        var body = chunk.GetComponent<RigidBody>()!;
+        var (velocity, spin, center) = (body.Velocity, body.AngularVelocity, chunk.Position);
+        var parent = chunk.Parent!.Parent;
+        _bricks.Clear();
+        foreach (var child in chunk.Children)
+            _bricks.Add(child);
+        foreach (var brick in _bricks)
+        {
+            brick.SetParent(parent, keepWorld: true);
+            brick.Layer = ChunkLayer;
+            var rigid = brick.GetComponent<RigidBody>()!;
+            rigid.IsKinematic = false;
+            rigid.Velocity = velocity + Vec3.Cross(spin, brick.Position - center);
+            rigid.AngularVelocity = spin;
+            BallView.SetBlastRules(rigid, Random.Shared);
+            brick.GetComponent<Collider>()!.Enabled = true;
+            rigid.Enabled = true;
+        }
+        chunk.DestroyImmediate();
+    }
+}
+
+/// <summary>A chunk's ear for contacts: something hard that is not the blast's own debris breaks it.</summary>
+public class BrickChunk : Component
+{
+    private const string DebrisLayer = "Building2";
+    /// <summary>A chunk blown off the platform or the bricks under it is not landing on them.</summary>
+    private const float LaunchSeconds = 0.25f;
+
+    internal bool Breaking;
+    private float _madeAt;
+
+    protected override void Awake() => _madeAt = Time.GameTime;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Node.Layer != DebrisLayer && Time.GameTime - _madeAt >= LaunchSeconds)
+            BlastChunks.Instance!.Break(Node);
+    }
+}
