@@ -8,7 +8,8 @@ namespace Pellix.Bench.Rendering;
 /// <summary>
 /// Pictures, not timings: the perfect strike on each named level in a window (under xvfb-run), photographed mid-blast
 /// (0.5 s after the contact) and piled (6 s after), into DIR as LEVEL-blast.png and LEVEL-piled.png. --singles blows
-/// every brick apart on its own, as before chunks, for a picture to set beside.
+/// every brick apart on its own, as before chunks, for a picture to set beside. Physics takes every step each slow
+/// frame owes, so the pictures show the blast where it is in game time.
 /// Run: dotnet run -c Release -- blast-pictures castle castlex8 --assets DIR --out PICTURES [--singles]
 /// </summary>
 internal static class BlastPicturesRun
@@ -47,6 +48,9 @@ internal static class BlastPicturesRun
             Log.ToConsole = false;
             using var window = new WindowHost(new Settings(folder), assets is null ? null : new Resources(assets));
             GameScene.Build(window.Scene);
+            // The window caps a frame's time at a tenth of a second; physics keeps up with all of it, however slow the
+            // drawing, so a picture at a moment of game time shows the blast as far on as it is in the game.
+            window.Scene.Physics.MaxStepsPerFrame = 6;
             var director = window.Scene.CreateNode("Director").AddComponent<Director>();
             (director.Levels, director.Folder, director.Singles) = (levels, output, singles);
             window.Run(60 * 600);
