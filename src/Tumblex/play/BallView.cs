@@ -107,7 +107,7 @@ public class BallView : Singleton<BallView>
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
         body.IsKinematic = false;
-        body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0));
+        body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0) * body.Mass);
         tsfm.Layer = ReleasedLayer;
     }
 
@@ -135,9 +135,11 @@ public class BallView : Singleton<BallView>
             if (explode.Count > BlastPerFrame)
                 foreach (var cube in explode)
                     cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
-            // A blast of many thousands flies as chunks of eight, the full blocks first.
+            // A giant's bricks fly as chunks, the blocks first.
             var chunks = BlastChunks.Instance;
-            var inChunks = chunks?.Group(explode) ?? 0;
+            var starts = new List<int>();
+            var inChunks = chunks?.Group(explode, starts, presenter.CurrentTotalCubeCount) ?? 0;
+            var chunk = 0;
             for (var first = 0; first < explode.Count;)
             {
                 if (first > 0)
@@ -147,8 +149,9 @@ public class BallView : Singleton<BallView>
                 {
                     if (first < inChunks)
                     {
-                        execBoom(chunks!.Make(explode, first));
-                        first += BlastChunks.BricksPerChunk;
+                        var next = starts[++chunk];
+                        execBoom(chunks!.Make(explode, first, next));
+                        first = next;
                     }
                     else
                         execBoom(explode[first++]);
@@ -207,18 +210,58 @@ public class BallView : Singleton<BallView>
         if (fallCubes.Count == 0)
             yield break;
         fallCubes.Sort(_heightOrder);
-        var band = (int)MathF.Ceiling(fallCubes[0].Position.Y) / FallBandHeight * FallBandHeight;
-        for (var i = 0; i < fallCubes.Count; i++)
+        // A giant's bricks drop as chunks, each block where its lowest brick would.
+        var chunks = BlastChunks.Instance;
+        var starts = new List<int>();
+        var inChunks = chunks?.Group(fallCubes, starts, ModelPresenter.Instance!.CurrentTotalCubeCount) ?? 0;
+        // Each unit, a chunk's bricks or one brick, as the range of the list it takes.
+        var units = new List<(int First, int End)>(fallCubes.Count);
+        for (var i = 0; i + 1 < starts.Count; i++)
+            units.Add((starts[i], starts[i + 1]));
+        for (var i = inChunks; i < fallCubes.Count; i++)
+            units.Add((i, i + 1));
+        if (inChunks > 0)
+            units.Sort((a, b) => Lowest(fallCubes, a).CompareTo(Lowest(fallCubes, b)));
+        // Out of the standing bricks band by band, in one pass each: one search per brick is quadratic in a giant's fall.
+        var dropped = new HashSet<SceneNode>();
+        var band = (int)MathF.Ceiling(Lowest(fallCubes, units[0])) / FallBandHeight * FallBandHeight;
+        foreach (var (first, end) in units)
         {
-            var cube = fallCubes[i];
-            if (cube.Position.Y > band)
+            if (Lowest(fallCubes, (first, end)) > band)
             {
                 band += FallBandHeight;
+                cubes.RemoveAll(dropped.Contains);
+                dropped.Clear();
                 yield return Wait.NextFrame;
             }
-            cubes.Remove(cube);
-            execFall(cube);
+            for (var i = first; i < end; i++)
+                dropped.Add(fallCubes[i]);
+            if (first < inChunks)
+                Drop(chunks!.Make(fallCubes, first, end), loose: true);
+            else
+                Drop(fallCubes[first], loose: inChunks > 0);
         }
+        cubes.RemoveAll(dropped.Contains);
+    }
+
+    /// <summary>The height of a unit's lowest brick, where it drops among the others.</summary>
+    private static float Lowest(List<SceneNode> bricks, (int First, int End) unit)
+    {
+        var lowest = float.MaxValue;
+        for (var i = unit.First; i < unit.End; i++)
+            lowest = MathF.Min(lowest, bricks[i].Position.Y);
+        return lowest;
+    }
+
+    /// <summary>
+    /// Drops a brick or chunk; a giant's falling mass drops loose, under the blast's rules: passing through itself
+    /// until it lands, settling and standing again, or its thousands would stay one mass of contacts all the way down.
+    /// </summary>
+    private void Drop(SceneNode unit, bool loose)
+    {
+        if (loose && unit.GetComponent<RigidBody>() is { } body)
+            SetBlastRules(body, Random.Shared);
+        execFall(unit);
     }
 
     private void CheckFinish()

@@ -3,20 +3,22 @@ using Pellix.Tools;
 namespace Pellix.Tumblex;
 
 /// <summary>
-/// A blast of many thousand bricks flies as chunks: each full 2 × 2 × 2 block of blown bricks is one body, and
+/// A strike on a level of many thousand bricks flies as chunks: each 2 × 2 × 2 block of blown bricks (six of its eight at least) is one body, and
 /// breaks into its bricks where it meets something hard (the platform, the standing model) or comes near the
 /// camera. Forty thousand bricks blown apart one body each cost the physics 30-45 ms a step, in flight and in their pile.
 /// </summary>
 public class BlastChunks : Singleton<BlastChunks>
 {
-    /// <summary>A blast of fewer bricks flies brick by brick, as a castle's 5,000 do within the frame budget.</summary>
+    /// <summary>A level of fewer bricks flies brick by brick, as a castle's 5,000 do within the frame budget.</summary>
     internal int FromBricks = 8000;
     /// <summary>Chunks come within this distance of the camera only in pieces.</summary>
     internal float NearCamera = 30;
     /// <summary>Chunks broken in one frame: each brick's body is made anew, so a rush of landings spreads over frames.</summary>
     private const int BreaksPerFrame = 60;
     private const int Edge = 2;
-    internal const int BricksPerChunk = Edge * Edge * Edge;
+    private const int BricksPerChunk = Edge * Edge * Edge;
+    /// <summary>A block with a corner or two missing still flies as one: its box stands a brick proud of it at most.</summary>
+    private const int MinBricksInChunk = 6;
     private const string ChunkLayer = "Building2";
 
     private readonly List<SceneNode> _chunks = [];
@@ -28,19 +30,21 @@ public class BlastChunks : Singleton<BlastChunks>
     internal int ChunkCount => _chunks.Count;
 
     /// <summary>
-    /// Orders a blast's bricks into units: every full block first, its eight bricks in a row, then the bricks left.
-    /// Returns how many bricks the full blocks take; <see cref="Make"/> turns each eight of them into one chunk.
+    /// Orders a blast's bricks into units: the blocks that fly as chunks first, each block's bricks in a row, then
+    /// the bricks left. Fills <paramref name="starts"/> with where each chunk's bricks begin, and the end of the last;
+    /// returns how many bricks the chunks take. <see cref="Make"/> turns each such run into one chunk. Only on a level
+    /// of <see cref="FromBricks"/> bricks or more: there an ordinary strike's share of the model is thousands too.
     /// </summary>
-    internal int Group(List<SceneNode> explode)
+    internal int Group(List<SceneNode> bricks, List<int> starts, int levelBricks)
     {
-        if (explode.Count < FromBricks)
+        starts.Clear();
+        if (levelBricks < FromBricks)
             return 0;
         var blocks = new Dictionary<(int, int, int), List<SceneNode>>();
         var order = new List<List<SceneNode>>();
-        foreach (var brick in explode)
+        foreach (var brick in bricks)
         {
-            var p = brick.LocalPosition;
-            var key = ((int)MathF.Floor(MathF.Round(p.X) / Edge), (int)MathF.Floor(MathF.Round(p.Y) / Edge), (int)MathF.Floor(MathF.Round(p.Z) / Edge));
+            var key = BlockOf(brick);
             if (!blocks.TryGetValue(key, out var block))
             {
                 blocks[key] = block = new List<SceneNode>(BricksPerChunk);
@@ -51,31 +55,39 @@ public class BlastChunks : Singleton<BlastChunks>
         // The model's bricks come in the order they were built, and a brick leaves its parent's list by a search
         // from the end: blocks taken last-built first keep each search short.
         order.Reverse();
-        explode.Clear();
+        bricks.Clear();
         foreach (var block in order)
-            if (block.Count == BricksPerChunk)
-                explode.AddRange(block);
-        var full = explode.Count;
+            if (block.Count >= MinBricksInChunk)
+            {
+                starts.Add(bricks.Count);
+                bricks.AddRange(block);
+            }
+        var inChunks = bricks.Count;
+        starts.Add(inChunks);
         foreach (var block in order)
-            if (block.Count != BricksPerChunk)
-                explode.AddRange(block);
-        return full;
+            if (block.Count < MinBricksInChunk)
+                bricks.AddRange(block);
+        return inChunks;
     }
 
-    /// <summary>One chunk of the eight bricks from <paramref name="first"/>: they leave the physics and ride on its body.</summary>
-    internal SceneNode Make(List<SceneNode> bricks, int first)
+    private static (int, int, int) BlockOf(SceneNode brick)
+    {
+        var p = brick.LocalPosition;
+        return ((int)MathF.Floor(MathF.Round(p.X) / Edge), (int)MathF.Floor(MathF.Round(p.Y) / Edge), (int)MathF.Floor(MathF.Round(p.Z) / Edge));
+    }
+
+    /// <summary>One chunk of the bricks from <paramref name="first"/> up to <paramref name="end"/>, one block's: they leave the physics and ride on its body.</summary>
+    internal SceneNode Make(List<SceneNode> bricks, int first, int end)
     {
         var parent = bricks[first].Parent;
-        var center = Vec3.Zero;
-        for (var i = first; i < first + BricksPerChunk; i++)
-            center += bricks[i].LocalPosition;
+        var (x, y, z) = BlockOf(bricks[first]);
         // Chunks gather under a node of their own: among the bricks, each would lengthen every brick's search for its place.
         if (!_holder.IsAlive() || _holder!.Parent != parent)
             _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
         var chunk = _holder.CreateChild("Chunk");
         chunk.Layer = ChunkLayer;
-        chunk.LocalPosition = center / BricksPerChunk;
-        for (var i = first; i < first + BricksPerChunk; i++)
+        chunk.LocalPosition = new Vec3(x, y, z) * Edge + new Vec3((Edge - 1) * 0.5f);
+        for (var i = first; i < end; i++)
         {
             var brick = bricks[i];
             brick.GetComponent<RigidBody>()!.Enabled = false;
@@ -84,7 +96,7 @@ public class BlastChunks : Singleton<BlastChunks>
         }
         chunk.AddComponent<BoxCollider>().Size = new Vec3(Edge - 1 + BrickTemplate.ColliderSize);
         var body = chunk.AddComponent<RigidBody>();
-        body.Mass = BricksPerChunk;
+        body.Mass = end - first;
         chunk.AddComponent<BrickChunk>();
         _chunks.Add(chunk);
         return chunk;

@@ -41,6 +41,36 @@ public sealed class BlastChunksTests
         Assert.True(block[0].Position.Y > start.Y + 0.5f, "the chunk was not blown up and away");
     }
 
+    [Fact]
+    public void On_a_giant_a_dropped_mass_falls_as_chunks_out_of_the_standing_bricks_and_a_short_block_falls_brick_by_brick()
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        chunks.FromBricks = 20;
+        chunks.NearCamera = 0;
+        var target = rig.Brick(new Vec3(0, 0, -4));
+        // Over nothing: two full blocks, one above the other, and a block of five beside them.
+        var tower = Block(rig, new Vec3(0, 4, 0)).Concat(Block(rig, new Vec3(0, 6, 0))).ToList();
+        var side = Block(rig, new Vec3(2, 4, 0));
+        var thin = side.Take(5).ToList();
+        foreach (var b in side.Skip(5))
+            b.DestroyImmediate();
+        rig.Presenter.ModelCubes.RemoveAll(b => !b.IsAlive());
+
+        rig.Strike(target, [target], [.. tower, .. thin]);
+        rig.RunToContact();
+        Assert.True(rig.Host.RunUntil(() => tower.All(b => b.Parent?.Name == "Chunk") && thin.All(StrikeRig.Released), 120),
+            "the fall list was not dropped");
+
+        Assert.Equal(2, chunks.ChunkCount);
+        Assert.NotSame(tower[0].Parent, tower[^1].Parent);
+        Assert.All(tower, b => Assert.False(b.Parent!.GetComponent<RigidBody>()!.IsKinematic));
+        Assert.Empty(rig.Presenter.ModelCubes);
+        var top = tower[^1].Position.Y;
+        rig.Host.RunFrames(20);
+        Assert.True(tower[^1].Position.Y < top - 0.5f, "the chunks did not fall");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -51,7 +81,7 @@ public sealed class BlastChunksTests
         chunks.NearCamera = nearCamera ? 1e5f : 0;
         var ground = Block(rig, new Vec3(0, 0, 0));
         var block = Block(rig, new Vec3(0, 4, 0));
-        var chunk = chunks.Make(block, 0);
+        var chunk = chunks.Make(block, 0, block.Count);
         chunk.GetComponent<RigidBody>()!.IsKinematic = false;
 
         Assert.True(rig.Host.RunUntil(() => chunks.ChunkCount == 0, 240), "the chunk never broke");
