@@ -139,23 +139,27 @@ public class BallView : Singleton<BallView>
             var chunks = BlastChunks.Instance;
             var starts = new List<int>();
             var inChunks = chunks?.Group(explode, starts, presenter.CurrentTotalCubeCount) ?? 0;
-            var chunk = 0;
+            var units = new List<(int, int)>();
+            var made = new List<SceneNode>();
+            var unit = 0;
             for (var first = 0; first < explode.Count;)
             {
                 if (first > 0)
                     yield return Wait.NextFrame;
                 var end = Math.Min(first + BlastPerFrame, explode.Count);
-                while (first < end)
+                if (first < inChunks)
                 {
-                    if (first < inChunks)
-                    {
-                        var next = starts[++chunk];
-                        execBoom(chunks!.Make(explode, first, next));
-                        first = next;
-                    }
-                    else
-                        execBoom(explode[first++]);
+                    // This frame's chunks, made together.
+                    units.Clear();
+                    for (; unit + 1 < starts.Count && starts[unit] < end; unit++)
+                        units.Add((starts[unit], starts[unit + 1]));
+                    chunks!.Make(explode, units, made);
+                    foreach (var chunk in made)
+                        execBoom(chunk);
+                    first = starts[unit];
                 }
+                for (; first < end && first >= inChunks; first++)
+                    execBoom(explode[first]);
             }
         }
         // The chain and the aim marker read the standing bricks, so they hear of the contact only now.
@@ -225,11 +229,14 @@ public class BallView : Singleton<BallView>
         // Out of the standing bricks band by band, in one pass each: one search per brick is quadratic in a giant's fall.
         var dropped = new HashSet<SceneNode>();
         var band = (int)MathF.Ceiling(Lowest(fallCubes, units[0])) / FallBandHeight * FallBandHeight;
+        var bandChunks = new List<(int, int)>();
+        var made = new List<SceneNode>();
         foreach (var (first, end) in units)
         {
             if (Lowest(fallCubes, (first, end)) > band)
             {
                 band += FallBandHeight;
+                DropChunks(chunks, fallCubes, bandChunks, made);
                 cubes.RemoveAll(dropped.Contains);
                 dropped.Clear();
                 yield return Wait.NextFrame;
@@ -237,11 +244,23 @@ public class BallView : Singleton<BallView>
             for (var i = first; i < end; i++)
                 dropped.Add(fallCubes[i]);
             if (first < inChunks)
-                Drop(chunks!.Make(fallCubes, first, end), loose: true);
+                bandChunks.Add((first, end));
             else
                 Drop(fallCubes[first], loose: inChunks > 0);
         }
+        DropChunks(chunks, fallCubes, bandChunks, made);
         cubes.RemoveAll(dropped.Contains);
+    }
+
+    /// <summary>A band's chunks, made together and dropped.</summary>
+    private void DropChunks(BlastChunks? chunks, List<SceneNode> bricks, List<(int, int)> units, List<SceneNode> made)
+    {
+        if (units.Count == 0)
+            return;
+        chunks!.Make(bricks, units, made);
+        foreach (var chunk in made)
+            Drop(chunk, loose: true);
+        units.Clear();
     }
 
     /// <summary>The height of a unit's lowest brick, where it drops among the others.</summary>

@@ -24,6 +24,7 @@ public class BlastChunks : Singleton<BlastChunks>
     private readonly List<SceneNode> _chunks = [];
     private readonly Queue<SceneNode> _breaking = new();
     private readonly List<SceneNode> _bricks = [];
+    private readonly List<(SceneNode, SceneNode?)> _moves = [];
     private SceneNode? _holder;
 
     /// <summary>Chunks in flight or in the pile, unbroken; tests read it.</summary>
@@ -44,6 +45,9 @@ public class BlastChunks : Singleton<BlastChunks>
         var order = new List<List<SceneNode>>();
         foreach (var brick in bricks)
         {
+            // Destroyed since the snapshot: nothing to blow apart.
+            if (!brick.IsAlive())
+                continue;
             var key = BlockOf(brick);
             if (!blocks.TryGetValue(key, out var block))
             {
@@ -76,30 +80,50 @@ public class BlastChunks : Singleton<BlastChunks>
         return ((int)MathF.Floor(MathF.Round(p.X) / Edge), (int)MathF.Floor(MathF.Round(p.Y) / Edge), (int)MathF.Floor(MathF.Round(p.Z) / Edge));
     }
 
-    /// <summary>One chunk of the bricks from <paramref name="first"/> up to <paramref name="end"/>, one block's: they leave the physics and ride on its body.</summary>
+    /// <summary>One chunk of the bricks from <paramref name="first"/> up to <paramref name="end"/>, one block's.</summary>
     internal SceneNode Make(List<SceneNode> bricks, int first, int end)
     {
-        var parent = bricks[first].Parent;
-        var (x, y, z) = BlockOf(bricks[first]);
-        // Chunks gather under a node of their own: among the bricks, each would lengthen every brick's search for its place.
-        if (!_holder.IsAlive() || _holder!.Parent != parent)
-            _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
-        var chunk = _holder.CreateChild("Chunk");
-        chunk.Layer = ChunkLayer;
-        chunk.LocalPosition = new Vec3(x, y, z) * Edge + new Vec3((Edge - 1) * 0.5f);
-        for (var i = first; i < end; i++)
+        var made = new List<SceneNode>(1);
+        Make(bricks, [(first, end)], made);
+        return made[0];
+    }
+
+    /// <summary>
+    /// A chunk for each run of bricks, one block's each, into <paramref name="made"/>: the bricks leave the physics and
+    /// ride on its body. They leave the model's list of thousands together, in one pass.
+    /// </summary>
+    internal void Make(List<SceneNode> bricks, List<(int First, int End)> units, List<SceneNode> made)
+    {
+        made.Clear();
+        _moves.Clear();
+        foreach (var (first, end) in units)
         {
-            var brick = bricks[i];
-            brick.GetComponent<RigidBody>()!.Enabled = false;
-            brick.GetComponent<Collider>()!.Enabled = false;
-            brick.SetParent(chunk, keepWorld: true);
+            var parent = bricks[first].Parent;
+            var (x, y, z) = BlockOf(bricks[first]);
+            // Chunks gather under a node of their own: among the bricks, each would lengthen the model's list.
+            if (!_holder.IsAlive() || _holder!.Parent != parent)
+                _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
+            var chunk = _holder.CreateChild("Chunk");
+            chunk.Layer = ChunkLayer;
+            chunk.LocalPosition = new Vec3(x, y, z) * Edge + new Vec3((Edge - 1) * 0.5f);
+            for (var i = first; i < end; i++)
+            {
+                var brick = bricks[i];
+                brick.GetComponent<RigidBody>()!.Enabled = false;
+                brick.GetComponent<Collider>()!.Enabled = false;
+                _moves.Add((brick, chunk));
+            }
+            made.Add(chunk);
         }
-        chunk.AddComponent<BoxCollider>().Size = new Vec3(Edge - 1 + BrickTemplate.ColliderSize);
-        var body = chunk.AddComponent<RigidBody>();
-        body.Mass = end - first;
-        chunk.AddComponent<BrickChunk>();
-        _chunks.Add(chunk);
-        return chunk;
+        SceneNode.SetParents(_moves);
+        _moves.Clear();
+        foreach (var chunk in made)
+        {
+            chunk.AddComponent<BoxCollider>().Size = new Vec3(Edge - 1 + BrickTemplate.ColliderSize);
+            chunk.AddComponent<RigidBody>().Mass = chunk.Children.Count;
+            chunk.AddComponent<BrickChunk>();
+            _chunks.Add(chunk);
+        }
     }
 
     /// <summary>Asks for the chunk to break into its bricks, within a few frames.</summary>
