@@ -3,9 +3,10 @@ using Pellix.Tools;
 namespace Pellix.Tumblex;
 
 /// <summary>
-/// A strike on a level of many thousand bricks flies as chunks: each 2 × 2 × 2 block of blown bricks (six of its eight at least) is one body, and
-/// breaks into its bricks where it meets something hard (the platform, the standing model) or comes near the
-/// camera. Forty thousand bricks blown apart one body each cost the physics 30-45 ms a step, in flight and in their pile.
+/// On a level of many thousand bricks a strike's bricks fly and drop as chunks: each 2 × 2 × 2 block of them (six of
+/// its eight at least) is one body, and breaks into its bricks where it meets something hard (the platform, the
+/// standing model) or comes near the camera. Forty thousand bricks blown apart one body each cost the physics
+/// 30-45 ms a step, in flight and in their pile.
 /// </summary>
 public class BlastChunks : Singleton<BlastChunks>
 {
@@ -187,24 +188,5 @@ public class BlastChunks : Singleton<BlastChunks>
             rigid.Enabled = true;
         }
         chunk.DestroyImmediate();
-    }
-}
-
-/// <summary>A chunk's ear for contacts: something hard that is not the blast's own debris breaks it.</summary>
-public class BrickChunk : Component
-{
-    private const string DebrisLayer = "Building2";
-    /// <summary>A chunk blown off the platform or the bricks under it is not landing on them.</summary>
-    private const float LaunchSeconds = 0.25f;
-
-    internal bool Breaking;
-    private float _madeAt;
-
-    protected override void Awake() => _madeAt = Time.GameTime;
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (collision.Node.Layer != DebrisLayer && Time.GameTime - _madeAt >= LaunchSeconds)
-            BlastChunks.Instance!.Break(Node);
     }
 }
