@@ -218,8 +218,8 @@ public static class ModelBuildFrames
     private static double SettledHeap(HeadlessHost host)
     {
         host.RunFrames(120);
-        Resources.ReclaimMemory();
-        Resources.ReclaimMemory();
+        Scene.CompactHeap();
+        Scene.CompactHeap();
         return GC.GetTotalMemory(forceFullCollection: false);
     }
 
