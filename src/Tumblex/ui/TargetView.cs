@@ -149,7 +149,8 @@ public class TargetView : Singleton<TargetView>
         var labelSize = _missedText.Node.GetComponent<UiRect>()!.Size;
         var hx = w / 2 + labelSize.X / 2;
         var offset = new Vec2(hx, labelSize.Y / 2);
-        if (_canvasSize.X - _moveAimRtsfm.AnchoredPosition.X < hx)
+        // Left of the aim once the label's whole width no longer fits right of it.
+        if (_canvasSize.X - _moveAimRtsfm.AnchoredPosition.X < w / 2 + labelSize.X)
             offset.X = -hx;
         _missedText.Color = Rgba.Black;
         _missedText.Node.GetComponent<UiRect>()!.AnchoredPosition = offset;

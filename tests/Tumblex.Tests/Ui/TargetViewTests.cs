@@ -229,6 +229,26 @@ public sealed class TargetViewTests
         Assert.True(screen.X >= 0 && screen.X + screen.Width <= ui.Host.ScreenWidth, $"{screen}");
     }
 
+    [Theory]
+    [InlineData(1.05f, false)]
+    [InlineData(0.75f, true)]
+    [InlineData(0.45f, true)]
+    public void The_missed_label_goes_left_as_soon_as_its_whole_width_no_longer_fits_on_the_right(float roomInLabels, bool left)
+    {
+        using var ui = new UiFixture();
+        ui.Target.StartTarget();
+        ui.Target.StopTarget();
+        var rect = ui.Target._missedText.Node.GetComponent<UiRect>()!;
+        var canvas = ui.Target.CanvasSize;
+        ui.Target._moveAimRtsfm.AnchoredPosition = new Vec2(canvas.X - 50 - roomInLabels * rect.Size.X, canvas.Y / 2);
+
+        ui.Target.ShowMissedAndRestart();
+
+        Assert.Equal(left, rect.AnchoredPosition.X < 0);
+        var screen = rect.ScreenRect;
+        Assert.True(screen.X >= 0 && screen.X + screen.Width <= ui.Host.ScreenWidth, $"{screen}");
+    }
+
     [Fact]
     public void The_missed_label_holds_fades_and_calls_back_after_1_5_s()
     {
