@@ -179,6 +179,36 @@ public sealed class TargetViewTests
         Assert.True(ui.AimPosition.X > 50);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_window_resized_mid_aim_moves_the_sweep_onto_the_new_canvas_and_reports_where_the_circle_is_drawn(int tapsBefore)
+    {
+        using var ui = new UiFixture();
+        var reports = Reports(ui);
+        ui.Target.StartTarget();
+        ui.Host.RunFrames(25);
+        for (var i = 0; i < tapsBefore; i++)
+            ui.Tap();
+        ui.Host.RunFrames(10);
+        var shareX = ui.AimPosition.X / ui.Target.CanvasSize.X;
+
+        ui.Host.Resize(1280, 720);
+        ui.Host.RunFrames(20);
+        var canvas = ui.Target._moveAimRtsfm.Canvas!.Size;
+        Assert.Equal(canvas, ui.Target.CanvasSize);
+        Assert.Equal(tapsBefore == 0 ? TargetView.ClickState.ClickOnce : TargetView.ClickState.ClickTwice, ui.Target.CurrentClickState);
+        // The first tap's place is kept at its share of the width.
+        if (tapsBefore == 1)
+            Assert.Equal(shareX, ui.AimPosition.X / canvas.X, 3);
+        Assert.InRange(ui.AimPosition.Y, 0.2f * canvas.Y - 1, 0.8f * canvas.Y + 1);
+        for (var i = tapsBefore; i < 2; i++)
+            ui.Tap();
+
+        var drawnAt = ui.AimPosition / canvas;
+        Assert.Equal(drawnAt, Assert.Single(reports)[0]);
+    }
+
     [Fact]
     public void The_five_points_of_an_80_unit_circle_on_a_1080_by_1920_canvas()
     {
