@@ -24,7 +24,7 @@ climb() {
   { src/Tumblex/bin/Release/net10.0/Tumblex --headless --autoplay "$bot" --level "$first" --count $((limit * size)) \
       --seed $((seed * 1000 + big)) 2> /dev/null & echo $! > "$out.pid"; wait; } |
     { awk -v size="$size" -v limit="$limit" '/^level/ { print; fflush() } / lost / { row = 0; if (++lost == limit) exit; next }
-        /^level/ && ++row == size { exit }' >> "$out"; kill "$(cat "$out.pid")" 2> /dev/null || true; }
+        / won / && ++row == size { exit } /^level/ && !/ won / { exit }' >> "$out"; kill "$(cat "$out.pid")" 2> /dev/null || true; }
   rm -f "$out.pid"
 }
 export -f climb
