@@ -28,7 +28,8 @@ climb() {
   rm -f "$out.pid"
 }
 export -f climb
-export work size limit
+# Many games at once: each sees THREADS cores (default 2), or their worker threads crowd each other out.
+export work size limit DOTNET_PROCESSOR_COUNT=${THREADS:-2}
 for bot in ${BOTS:-human casual}; do for big in "${bigs[@]}"; do for ((s = 1; s <= seeds; s++)); do echo "$bot $big $s"; done; done; done |
   xargs -P "${JOBS:-$(nproc)}" -n 3 bash -c 'climb "$0" "$1" "$2"'
 files=()
