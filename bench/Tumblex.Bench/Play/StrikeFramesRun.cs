@@ -17,7 +17,7 @@ namespace Pellix.Bench.Play;
 /// </summary>
 public static class StrikeFramesRun
 {
-    public const string Usage = "strike-frames [LEVEL] [--cold ordinary|perfect]";
+    public const string Usage = "strike-frames [LEVEL] [--cold ordinary|perfect] [--assets DIR]";
     private const int BaselineFrames = 120;
     private const int StartScreenFrames = 120;
     private const int MaxStrikeFrames = 60 * 20;
@@ -37,13 +37,21 @@ public static class StrikeFramesRun
             cold = args[at + 1];
             args = [.. args[..at], .. args[(at + 2)..]];
         }
+        var resources = Resources.Default;
+        if (Array.IndexOf(args, "--assets") is var assetsAt and >= 0)
+        {
+            if (assetsAt + 1 >= args.Length)
+                return Refuse($"--assets needs a folder (usage: {Usage})");
+            resources = new Resources(args[assetsAt + 1]);
+            args = [.. args[..assetsAt], .. args[(assetsAt + 2)..]];
+        }
         if (args.Length > 1 || args is [['-', ..]])
             return Refuse($"unknown or incomplete argument \"{string.Join(' ', args)}\" (usage: {Usage})");
         Log.ToConsole = false;
         var folder = Directory.CreateTempSubdirectory("tumblex-strike-frames-").FullName;
         try
         {
-            using var host = new HeadlessHost(new Settings(folder));
+            using var host = new HeadlessHost(new Settings(folder), resources);
             // The window steps physics on every core; so does this run.
             host.Scene.Physics.Deterministic = false;
             GameScene.Build(host.Scene);
