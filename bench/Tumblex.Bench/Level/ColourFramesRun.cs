@@ -18,7 +18,7 @@ namespace Pellix.Bench.Level;
 public static partial class ColourFramesRun
 {
     public const string Usage = "colour-frames [LEVEL]";
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public static int Run(string[] args)
     {
