@@ -12,7 +12,8 @@ namespace Pellix.Bench.Level;
 /// strike-frames do, from two copies of the game's level files that differ only in that level's file: one coloured by
 /// the gradient, one whose every brick has its own colour (the gradient's at its height, so the picture is the same and
 /// no two layers share a colour: the most the colours can split the merged mesh). The two alternate, twice each, in one
-/// process; each case ends with the coloured figures over the gradient's. With a display (xvfb-run), the strike is also
+/// process, with the gradient's copy a second time as a control of the noise; each case ends with the coloured figures over
+/// the gradient's, and the gradient's second figures over its first. With a display (xvfb-run), the strike is also
 /// drawn (strike-window, in a child process each time: one window a process), where the merged mesh's cost shows.
 /// </summary>
 public static partial class ColourFramesRun
@@ -43,7 +44,7 @@ public static partial class ColourFramesRun
 
             var figures = new Dictionary<(string Case, string Kind), List<(double Median, double P99, double Longest)>>();
             for (var round = 0; round < Rounds; round++)
-                foreach (var (kind, assets) in new[] { ("gradient", gradient), ("colours", painted) })
+                foreach (var (kind, assets) in new[] { ("gradient", gradient), ("colours", painted), ("again", gradient) })
                 {
                     var lines = Captured(() => ModelBuildFrames.Run([level, "--assets", assets]))
                         .Concat(Captured(() => StrikeFramesRun.Run([level, "--assets", assets])));
@@ -61,13 +62,13 @@ public static partial class ColourFramesRun
                         Console.WriteLine($"{kind,-8} {line}");
                     }
                 }
-            foreach (var ((name, kind), runs) in figures.Where(f => f.Key.Kind == "colours"))
+            foreach (var ((name, kind), runs) in figures.Where(f => f.Key.Kind != "gradient"))
             {
                 var baseline = figures[(name, "gradient")];
                 // Medians over the runs: the machine is shared, and one run slowed by another process should not decide.
                 double Ratio(Func<(double Median, double P99, double Longest), double> of) => Median(runs.Select(of)) / Median(baseline.Select(of));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"colour-frames {name}: colours / gradient, median {Ratio(r => r.Median):0.000}x, p99 {Ratio(r => r.P99):0.000}x, longest {Ratio(r => r.Longest):0.000}x (medians of {Rounds} runs each, alternating)"));
+                    $"colour-frames {name}: {(kind == "colours" ? "colours / gradient" : "gradient again / gradient (the noise)")}, median {Ratio(r => r.Median):0.000}x, p99 {Ratio(r => r.P99):0.000}x, longest {Ratio(r => r.Longest):0.000}x (medians of {Rounds} runs each, alternating)"));
             }
             return figures.Count > 0 ? 0 : 1;
         }
