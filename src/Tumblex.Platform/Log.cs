@@ -1,14 +1,21 @@
 namespace Pellix.Platform;
 
-/// <summary>The debug log: ordinary and error lines to the console, plus any captures tests attach.</summary>
+/// <summary>
+/// The debug log: ordinary and error lines to the console, plus any captures tests attach. The last
+/// <see cref="RecentCapacity"/> lines are kept for a crash report.
+/// </summary>
 public static class Log
 {
     public enum Level { Info, Error }
 
     public readonly record struct Line(Level Level, string Text);
 
+    public const int RecentCapacity = 200;
+
     private static readonly object Gate = new();
     private static readonly List<List<Line>> Captures = [];
+    private static readonly Line[] RecentLines = new Line[RecentCapacity];
+    private static long _written;
 
     /// <summary>Whether lines also go to the console; tools that print JSON turn it off.</summary>
     public static bool ToConsole { get; set; } = true;
@@ -28,8 +35,23 @@ public static class Log
                 else
                     Console.WriteLine(text);
             }
+            var line = new Line(level, text);
+            RecentLines[_written++ % RecentCapacity] = line;
             foreach (var capture in Captures)
-                capture.Add(new Line(level, text));
+                capture.Add(line);
+        }
+    }
+
+    /// <summary>The last lines written (at most <see cref="RecentCapacity"/>), oldest first.</summary>
+    public static Line[] Recent()
+    {
+        lock (Gate)
+        {
+            var count = (int)Math.Min(_written, RecentCapacity);
+            var lines = new Line[count];
+            for (var i = 0; i < count; i++)
+                lines[i] = RecentLines[(_written - count + i) % RecentCapacity];
+            return lines;
         }
     }
 

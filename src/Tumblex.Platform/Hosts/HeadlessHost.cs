@@ -73,8 +73,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Whether the window is minimised; a change is reported to the scene at the next frame.</summary>
     public bool Minimized { get; set; }
 
+    /// <summary>Runs one frame; throws <see cref="CrashedException"/> once a crash was reported, as the run cannot go on.</summary>
     public void RunFrame()
     {
+        if (CrashReporter.Crashed is { } crash)
+            throw new CrashedException(crash);
         var frame = NextFrame;
         var pressed = _presses.Remove(frame, out var viewport);
         var held = pressed;

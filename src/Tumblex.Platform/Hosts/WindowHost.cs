@@ -30,12 +30,13 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     private int _appliedFrameRate = -1;
     private int _lastTouchCount;
 
-    public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
+    public WindowHost(Settings? settings = null, Resources? resources = null, int width = WindowPlacement.DefaultWidth,
+        int height = WindowPlacement.DefaultHeight, string title = "Tumblex")
     {
         // An X server that loses its last client resets, and a connection made during the reset fails (the
         // window library then crashes): so a connection of our own stays open while the library makes its own.
         var held = IntPtr.Zero;
-        if (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience))
+        if (UsesX11 && (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience)))
             throw new InvalidOperationException(NoDisplayMessage);
         try
         {
@@ -45,7 +46,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         }
         finally
         {
-            XCloseDisplay(held);
+            if (held != IntPtr.Zero)
+                XCloseDisplay(held);
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
@@ -80,7 +82,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     /// Whether an X display can be opened, giving one that is named but still starting (a virtual screen just
     /// launched) a few seconds; false at once when no display is named.
     /// </summary>
-    public static bool WaitForDisplay() => NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience);
+    public static bool WaitForDisplay() => !UsesX11 || (NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience));
+
+    // Windows and macOS always have their desktop (and no X library to ask); the X display is a question on Linux alone.
+    private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     private static bool NamesDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -97,9 +102,11 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         return true;
     }
 
-    /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
+    /// <summary>Whether the window can open: on Linux, whether an X display can be opened (the window library cannot survive trying without one).</summary>
     public static bool HasDisplay()
     {
+        if (!UsesX11)
+            return true;
         var display = OpenDisplay();
         if (display == IntPtr.Zero)
             return false;
@@ -124,23 +131,76 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>
+    /// Gives the window its icon from PNG files of several sizes (the desktop draws the one it needs: title bar,
+    /// task switcher, dock). A file that cannot be read is one error line, and the window keeps the icon it had.
+    /// </summary>
+    public unsafe bool SetIcon(IReadOnlyList<string> pngFiles)
+    {
+        if (LoadIcons(pngFiles) is not { } images)
+            return false;
+        try
+        {
+            fixed (Image* first = images)
+                Raylib.SetWindowIcons(first, images.Length);
+            return true;
+        }
+        finally
+        {
+            foreach (var image in images)
+                Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The files as 8-bit RGBA images (all the window system takes), or null and one error line when one cannot be read.</summary>
+    internal static Image[]? LoadIcons(IReadOnlyList<string> pngFiles)
+    {
+        var images = new Image[pngFiles.Count];
+        for (var i = 0; i < images.Length; i++)
+        {
+            // The library logs a missing or broken file as a warning and hands back an empty image.
+            var image = File.Exists(pngFiles[i]) ? Raylib.LoadImage(pngFiles[i]) : default;
+            if (!Raylib.IsImageValid(image))
+            {
+                Log.Error($"window icon: cannot read \"{pngFiles[i]}\"");
+                for (var j = 0; j < i; j++)
+                    Raylib.UnloadImage(images[j]);
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[i] = image;
+        }
+        return images;
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, the scene asks to close (<see cref="Screen.Close"/>) or <paramref name="frames"/> frames have run. With a
     /// <paramref name="screenshotPath"/>, the last frame is also written there as PNG; false if that failed.
     /// </summary>
     public bool Run(int? frames = null, string? screenshotPath = null)
     {
         _shotSaved = screenshotPath is null;
-        while (!Raylib.WindowShouldClose() && !Scene.Screen.CloseRequested && (frames is null || Scene.Time.FrameCount < frames))
+        while (!Raylib.WindowShouldClose() && !Scene.Screen.CloseRequested && (frames is null || Scene.Time.FrameCount < frames)
+               && CrashReporter.Crashed is null)
         {
             ApplyPacing();
             FeedInput();
             var last = frames is not null && Scene.Time.FrameCount + 1 == frames;
             _shotPath = last ? screenshotPath : null;
             Raylib.BeginDrawing();
-            Scene.RunFrame(FrameDelta(), Raylib.GetTime(), _render);
+            try
+            {
+                Scene.RunFrame(FrameDelta(), Raylib.GetTime(), _render);
+            }
+            catch (Exception e) when (CrashReporter.IsOn)
+            {
+                CrashReporter.Report(e, CrashReporter.MainThread);
+            }
             Raylib.EndDrawing();
         }
         _shotPath = null;
+        // A crash here or on another thread: the rest of the run's frames show the crash screen.
+        if (CrashReporter.Crashed is { } crash)
+            return ShowCrash(crash, frames - Scene.Time.FrameCount, screenshotPath);
         return _shotSaved;
     }
 
@@ -259,27 +319,7 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-                Directory.CreateDirectory(folder);
-            // Opened here first (not truncated), so a path that cannot be written is one line with its reason;
-            // the library's own warnings about it stay quiet.
-            var existed = File.Exists(path);
-            new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write).Dispose();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var exported = Raylib.ExportImage(image, path);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (exported)
-                return true;
-            if (!existed)
-                File.Delete(path);
-            Log.Error($"could not write the screenshot \"{path}\"");
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Error($"could not write the screenshot \"{path}\": {e.Message}");
-            return false;
+            return PngFile.Write(image, path, "screenshot");
         }
         finally
         {
@@ -313,6 +353,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
 
     public void Dispose()
     {
+        // A crash outside the frame loop (in a scene's builder, say) is reported by the caller's exception filter,
+        // which runs before this: the player sees it before the window closes.
+        if (CrashReporter.Crashed is { } crash && !_crashShown)
+            ShowCrash(crash, null, null);
         Scene.Clear();
         if (Scene.Current == Scene)
             Scene.Current = null;

@@ -63,6 +63,21 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
+    /// <summary>Puts back the drawing state that a frame which threw half-way through drawing left behind.</summary>
+    public static void ResetState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        // Also the screen's own projection and view, which the 3D pass replaced.
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>A vertical gradient over the whole screen, drawn in clip space without blending (the cheapest fill).</summary>
     private static void DrawSky(Rgba horizon)
     {

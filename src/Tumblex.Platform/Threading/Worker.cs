@@ -3,7 +3,7 @@ namespace Pellix.Platform;
 /// <summary>
 /// A background thread running one job that can be stopped. The job tests <see cref="WorkerContext.StopRequested"/>
 /// between its steps and hands results over through <see cref="WorkerContext.TryDeliver"/>; once
-/// <see cref="Stop"/> has returned, no further delivery happens.
+/// <see cref="Stop"/> has returned, no further delivery happens. A job that throws is a crash (<see cref="CrashReporter"/>).
 /// </summary>
 public sealed class Worker
 {
@@ -21,7 +21,8 @@ public sealed class Worker
             }
             catch (Exception e)
             {
-                Log.Error($"worker \"{name}\" failed: {e}");
+                // A job that failed leaves its caller waiting for a result that never comes: the run cannot go on.
+                CrashReporter.Report(e, $"worker \"{name}\"");
             }
             finally
             {
