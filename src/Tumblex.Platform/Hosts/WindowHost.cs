@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using GamepadButton = Pellix.Platform.GamepadButton;
-using RaylibButton = Raylib_cs.GamepadButton;
 
 namespace Pellix.Platform;
 
@@ -245,27 +244,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && _lastTouchCount == 0);
         var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         _lastTouchCount = touches;
-        _keysDown.Clear();
-        _keysPressed.Clear();
-        foreach (var (key, raylibKey) in KeyMap)
-        {
-            if (Raylib.IsKeyDown(raylibKey))
-                _keysDown.Add(key);
-            if (Raylib.IsKeyPressed(raylibKey))
-                _keysPressed.Add(key);
-        }
-        _buttonsDown.Clear();
-        _buttonsPressed.Clear();
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            foreach (var (button, raylibButton) in ButtonMap)
-            {
-                if (Raylib.IsGamepadButtonDown(0, raylibButton))
-                    _buttonsDown.Add(button);
-                if (Raylib.IsGamepadButtonPressed(0, raylibButton))
-                    _buttonsPressed.Add(button);
-            }
-        }
+        RaylibInput.ReadKeys(_keysDown, _keysPressed);
+        RaylibInput.ReadButtons(_buttonsDown, _buttonsPressed);
         Scene.ReportWindow(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         Scene.Input.Feed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pointer, pressed, held, _keysDown, _keysPressed,
             _buttonsDown, _buttonsPressed);
@@ -325,30 +305,6 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
-
-    // Our buttons carry the window library's names.
-    private static readonly (GamepadButton Button, RaylibButton Raylib)[] ButtonMap =
-        [.. Enum.GetValues<GamepadButton>().Select(b => (b, Enum.Parse<RaylibButton>(b.ToString())))];
-
-    private static (Key, KeyboardKey)[] BuildKeyMap()
-    {
-        var map = new List<(Key, KeyboardKey)>();
-        for (var k = Key.A; k <= Key.Z; k++)
-            map.Add((k, KeyboardKey.A + (k - Key.A)));
-        for (var k = Key.Digit0; k <= Key.Digit9; k++)
-            map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
-        map.AddRange([
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
-            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
-            (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
-            (Key.F11, KeyboardKey.F11),
-        ]);
-        return [.. map];
     }
 
     public void Dispose()

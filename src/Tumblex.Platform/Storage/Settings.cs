@@ -79,8 +79,8 @@ public sealed class Settings
 
     /// <summary>
     /// Writes the settings to disk (<see cref="AtomicFile.Write"/>): the file holds the values when this returns. A failure
-    /// is logged; the values stay in memory. The flush costs 1-3 ms here, in the frame that opens a level, so values the
-    /// file already holds are not written again.
+    /// is logged; the values stay in memory. The flush costs 1-3 ms here (bench: level-frames --cold), in the frame that
+    /// opens a level, so values the file already holds are not written again.
     /// </summary>
     public bool Save()
     {

@@ -244,7 +244,7 @@ public class ModelLoader : Singleton<ModelLoader>
             _cubes.Add(brick);
         }
         positions.Clear();
-        Resources.UnloadUnused();
+        Scene.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
     }

@@ -241,6 +241,9 @@ public sealed class StorageTests : IDisposable
             Assert.Equal(Path.Combine(_folder, "tumblex"), Settings.DefaultFolder);
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
             Assert.EndsWith(Path.Combine(".config", "tumblex"), Settings.DefaultFolder);
+            // A relative one names no fixed place: progress would land wherever the game was started from.
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/config");
+            Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "tumblex"), Settings.DefaultFolder);
         }
         finally
         {

@@ -199,6 +199,16 @@ public sealed class WindowTests : IDisposable
         Assert.Equal("the picture from before", File.ReadAllText(path));
     }
 
+    [WindowFact]
+    public void The_window_is_kept_for_the_next_start_when_the_game_ends()
+    {
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--screenshot", Path.Combine(_folder, "shot.png"), "--frames", "5");
+
+        Assert.True(exit == 0, stderr);
+        using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, "tumblex", "preferences.json")));
+        Assert.Equal((540, 960), (kept.RootElement.GetProperty("WindowWidth").GetInt32(), kept.RootElement.GetProperty("WindowHeight").GetInt32()));
+    }
+
     [WindowFact("xdotool")]
     public void A_real_mouse_click_in_the_window_presses_the_button()
     {
