@@ -180,6 +180,9 @@ public sealed class VoxTests : IDisposable
         var hugeCount = new VoxBuilder().Model(2, 2, 2).Bytes();
         BitConverter.GetBytes(100_001).CopyTo(hugeCount, 20 + 24 + 12); // XYZI's voxel count, with no voxels behind it
         var rgbaOnly = new VoxBuilder().Palette(0xFFFFFF).Bytes();
+        // One shape of 100 voxels placed 1,001 times by a group.
+        var repeated = new VoxBuilder().Model(10, 10, 1, [.. Enumerable.Range(0, 100).Select(i => (i % 10, i / 10, 0, 1))])
+            .Transform(0, 1).Group(1, [.. Enumerable.Repeat(2, 1001)]).Transform(2, 3).Shape(3, 0).Bytes();
         return new()
         {
             { "truncated", good[..(good.Length / 2)], "truncated: MAIN holds" },
@@ -189,6 +192,7 @@ public sealed class VoxTests : IDisposable
             { "crowded", hugeCount, "model 0 has 100001 voxels, more than the 100000 bricks a model may have" },
             { "pastparent", pastParent, "chunk SIZE at byte 20 runs past its parent MAIN" },
             { "nomodel", rgbaOnly, "holds no model" },
+            { "repeated", repeated, "the scene holds more than the 100000 voxels a model may have as bricks" },
         };
     }
 

@@ -207,6 +207,7 @@ public static class VoxFile
         private readonly Dictionary<int, Node> _nodes = [];
         private readonly HashSet<int> _hiddenLayers = [];
         private int[]? _palette;
+        private long _placed;
 
         public void Chunk(string id, int at, ReadOnlySpan<byte> content)
         {
@@ -283,11 +284,7 @@ public static class VoxFile
                 placements.Add((0, null, (0, 0, 0)));
             else
                 Place(0, [1, 0, 0, 0, 1, 0, 0, 0, 1], (0, 0, 0), 0, placements);
-            long total = 0;
-            foreach (var (model, _, _) in placements)
-                total += _models[model].Length / 4;
-            if (total > ModelLimits.MaxBricks)
-                throw Fault(shown, $"the scene holds {total} voxels, more than the {ModelLimits.MaxBricks} bricks a model may have");
+            var total = placements.Sum(p => _models[p.Model].Length / 4);
 
             var palette = _palette ?? DefaultPalette;
             var cells = new Dictionary<(int, int, int), int>((int)total);
@@ -342,6 +339,10 @@ public static class VoxFile
                     if (shape.Model < 0 || shape.Model >= _models.Count)
                         throw Fault(shown, $"shape node {id} refers to model {shape.Model}, which the file does not hold");
                     placements.Add((shape.Model, r, t));
+                    // Counted as they are placed, so a scene that repeats a shape endlessly stops here.
+                    _placed += _models[shape.Model].Length / 4;
+                    if (_placed > ModelLimits.MaxBricks)
+                        throw Fault(shown, $"the scene holds more than the {ModelLimits.MaxBricks} voxels a model may have as bricks");
                     break;
             }
         }
