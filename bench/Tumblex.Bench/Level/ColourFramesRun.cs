@@ -11,15 +11,16 @@ namespace Pellix.Bench.Level;
 /// A measured run: what per-brick colours cost. The level (castle unless named) is built and struck as level-frames and
 /// strike-frames do, from two copies of the game's level files that differ only in that level's file: one coloured by
 /// the gradient, one whose every brick has its own colour (the gradient's at its height, so the picture is the same and
-/// no two layers share a colour: the most the colours can split the merged mesh). The two alternate, twice each, in one
-/// process, with the gradient's copy a second time as a control of the noise; each case ends with the coloured figures over
-/// the gradient's, and the gradient's second figures over its first. With a display (xvfb-run), the strike is also
-/// drawn (strike-window, in a child process each time: one window a process), where the merged mesh's cost shows.
+/// no two layers share a colour: the most the colours can split the merged mesh). With a display (xvfb-run), the strike
+/// is also drawn (strike-window, in a child process each time: one window a process), where the merged mesh's cost shows.
+/// The gradient's copy runs a second time as a control of the noise. The cases take turns in one process, each round
+/// starting with the next; each case ends with the coloured figures over the gradient's, and the gradient's second over
+/// its first.
 /// </summary>
 public static partial class ColourFramesRun
 {
     public const string Usage = "colour-frames [LEVEL]";
-    private const int Rounds = 5;
+    private const int Rounds = 6;
 
     public static int Run(string[] args)
     {
@@ -44,7 +45,10 @@ public static partial class ColourFramesRun
 
             var figures = new Dictionary<(string Case, string Kind), List<(double Median, double P99, double Longest)>>();
             for (var round = 0; round < Rounds; round++)
-                foreach (var (kind, assets) in new[] { ("gradient", gradient), ("colours", painted), ("again", gradient) })
+            {
+                // Each round starts with another case: later runs in a process come out slower, which must not count against one.
+                (string Kind, string Assets)[] cases = [("gradient", gradient), ("colours", painted), ("again", gradient)];
+                foreach (var (kind, assets) in cases.Skip(round % cases.Length).Concat(cases.Take(round % cases.Length)))
                 {
                     var lines = Captured(() => ModelBuildFrames.Run([level, "--assets", assets]))
                         .Concat(Captured(() => StrikeFramesRun.Run([level, "--assets", assets])));
@@ -62,13 +66,14 @@ public static partial class ColourFramesRun
                         Console.WriteLine($"{kind,-8} {line}");
                     }
                 }
+            }
             foreach (var ((name, kind), runs) in figures.Where(f => f.Key.Kind != "gradient"))
             {
                 var baseline = figures[(name, "gradient")];
                 // Medians over the runs: the machine is shared, and one run slowed by another process should not decide.
                 double Ratio(Func<(double Median, double P99, double Longest), double> of) => Median(runs.Select(of)) / Median(baseline.Select(of));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"colour-frames {name}: {(kind == "colours" ? "colours / gradient" : "gradient again / gradient (the noise)")}, median {Ratio(r => r.Median):0.000}x, p99 {Ratio(r => r.P99):0.000}x, longest {Ratio(r => r.Longest):0.000}x (medians of {Rounds} runs each, alternating)"));
+                    $"colour-frames {name}: {(kind == "colours" ? "colours / gradient" : "gradient again / gradient (the noise)")}, median {Ratio(r => r.Median):0.000}x, p99 {Ratio(r => r.P99):0.000}x, longest {Ratio(r => r.Longest):0.000}x (medians of {Rounds} runs each, in turns)"));
             }
             return figures.Count > 0 ? 0 : 1;
         }
