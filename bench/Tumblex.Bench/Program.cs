@@ -11,6 +11,10 @@ if (args is ["colour-frames", .. var colourLevel])
     return ColourFramesRun.Run(colourLevel);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
+if (args is ["released-bricks", var first, ..] && first != "cold")
+    return ReleasedBricksRun.Level(args[1..]);
+if (args is ["scaled-level", .. var scaled])
+    return ScaledLevel.Run(scaled);
 if (args is ["released-bricks", "cold", .. var options])
     return ReleasedBricksRun.Cold(options);
 if (args is ["release-levers", .. var rounds])
@@ -37,6 +41,8 @@ if (args is ["strike-window", "--assets", var windowAssets])
     return StrikeWindowRun.Run(windowAssets);
 if (args is ["brick-frames", .. var brickShot])
     return BrickFramesRun.Run(brickShot);
+if (args is ["blast-pictures", .. var pictures])
+    return BlastPicturesRun.Run(pictures);
 if (args is ["particles", .. var screenshot])
     return ParticleFramesRun.Run(screenshot);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
