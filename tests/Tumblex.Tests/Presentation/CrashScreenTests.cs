@@ -126,7 +126,8 @@ public sealed class CrashWindowTests : IDisposable
 
         var report = Assert.Single(Directory.GetFiles(Path.Combine(_folder.Path, "state")));
         Assert.Contains("System.NullReferenceException", File.ReadAllText(report));
-        Assert.Contains("SceneRenderer.Draw", File.ReadAllText(report));
+        // The renderer is where it broke; which of its methods the trace names depends on what the JIT inlined.
+        Assert.True(File.ReadAllText(report).Contains("at Pellix.Platform.SceneRenderer."), File.ReadAllText(report));
         foreach (var (shot, layout) in looks)
         {
             Assert.Equal(report, string.Concat(layout.Lines.Where(l => l.Role == CrashScreen.Role.Path).Select(l => l.Text)));
