@@ -141,12 +141,13 @@ public sealed class UiLookTests : IDisposable
         Assert.True(dot is { R: > 200, G: > 180, B: < 140 }, $"{dot}");
     }
 
+    // An aim report on the perfect marker, as the second tap sends it: the game places the 3D marker itself. The
+    // first level's perfect brick has bricks in front of it, which must not hide the marker.
     private static void PerfectStrike(Scene scene)
     {
-        var model = ModelPresenter.Instance!;
-        model.IsPerfect = true;
-        UIPresenter.Instance!.StopTargetView();
-        UIPresenter.Instance.SetAimAt(model.PerfectPoint + new Vec3(0, 0, -0.6f));
+        var target = TargetView.Instance!;
+        UIPresenter.Instance!.OnAimedAtViewport!([target._perfectAim.AnchoredPosition / target.CanvasSize]);
+        Assert.True(ModelPresenter.Instance!.IsPerfect);
     }
 
     private static void CheckPerfectStrike(Scene scene, Image image)
