@@ -29,12 +29,16 @@ public static class Program
         + "  --autoplay SKILL   a bot plays the game (best, sharp or casual) on a settings store of its own\n"
         + "  --count N          with --headless --autoplay: play N levels as fast as possible, a line for each\n"
         + "  --seed N           the seed of the casual bot's timing error (default 1)\n"
+        + "  --version          show the version and exit\n"
         + "  --help             show this and exit";
 
     internal sealed record Options(string Scene, bool Headless, int? Frames, string? Screenshot, bool Help, int? Level = null,
-        string? Tour = null, bool Watch = false, AutoplaySkill? Autoplay = null, int? Count = null, int? Seed = null);
+        string? Tour = null, bool Watch = false, AutoplaySkill? Autoplay = null, int? Count = null, int? Seed = null, bool Version = false);
 
     private const int DefaultSeed = 1;
+
+    // The window's icon files; the largest two are for the desktop's menus, not for a window.
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128];
 
     public static int Main(string[] args) => CrashReports.Run(() => Play(args));
 
@@ -48,6 +52,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("Tumblex " + EventLog.GameVersion);
             return 0;
         }
         CrashReports.Install(ownStore: options.Level is not null || options.Autoplay is not null);
@@ -66,16 +75,8 @@ public static class Program
             };
         }
         // A level opened by number, or a bot's game, plays on a store of its own: the player's saved progress stays as it is.
-        var levelStore = options.Level is null && options.Autoplay is null ? null : Directory.CreateTempSubdirectory("tumblex-level-").FullName;
-        try
-        {
-            return Run(options, build, new Settings(levelStore ?? Settings.DefaultFolder));
-        }
-        finally
-        {
-            if (levelStore is not null)
-                Directory.Delete(levelStore, recursive: true);
-        }
+        using var levelStore = options.Level is null && options.Autoplay is null ? null : new TemporaryStore("tumblex-level-");
+        return Run(options, build, new Settings(levelStore?.Folder ?? Settings.DefaultFolder));
     }
 
     private static int Run(Options options, Action<Scene> build, Settings settings)
@@ -119,6 +120,7 @@ public static class Program
         }
         using (host)
         {
+            host.SetIcon([.. IconSizes.Select(size => Path.Combine(Resources.Default.RootFolder, "icon", $"tumblex-{size}.png"))]);
             build(host.Scene);
             if (options.Watch)
                 ModelBenchScene.AddWatch(host.Scene);
@@ -145,6 +147,11 @@ public static class Program
                 options = options with { Help = true };
                 return null;
             }
+            if (name == "--version")
+            {
+                options = options with { Version = true };
+                return null;
+            }
             if (name == "--headless")
             {
                 options = options with { Headless = true };
@@ -168,15 +175,17 @@ public static class Program
                     options = options with { Scene = value };
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
-                        return $"--level \"{value}\": the level index must be a whole number";
+                    if (WholeNumber(name, value, "the level index", out var level) is { } levelFault)
+                        return levelFault;
                     options = options with { Level = level };
                     break;
                 case "--autoplay":
-                    if (!Enum.TryParse<AutoplaySkill>(value, ignoreCase: true, out var skill) || !Enum.IsDefined(skill)
-                        || value != value.ToLowerInvariant())
+                    // By name only: the enum's own parser would also take "1".
+                    var skills = Enum.GetValues<AutoplaySkill>();
+                    var skill = Array.FindIndex(skills, s => s.ToString().ToLowerInvariant() == value);
+                    if (skill < 0)
                         return $"--autoplay \"{value}\": the skills are best, sharp and casual";
-                    options = options with { Autoplay = skill };
+                    options = options with { Autoplay = skills[skill] };
                     break;
                 case "--count":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
@@ -184,8 +193,8 @@ public static class Program
                     options = options with { Count = count };
                     break;
                 case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        return $"--seed \"{value}\": the seed must be a whole number";
+                    if (WholeNumber(name, value, "the seed", out var seed) is { } seedFault)
+                        return seedFault;
                     options = options with { Seed = seed };
                     break;
                 case "--tour":
@@ -227,6 +236,16 @@ public static class Program
         if (options.Tour is not null && (options.Watch || options.Screenshot is not null || options.Frames is not null))
             return "--tour runs until every level is pictured; leave out --watch, --screenshot and --frames";
         return null;
+    }
+
+    /// <summary>Reads a whole number that may be negative; the one-line message when it is not one, or too big for one.</summary>
+    private static string? WholeNumber(string name, string value, string what, out int number)
+    {
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number))
+            return null;
+        return System.Numerics.BigInteger.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+            ? $"{name} \"{value}\": out of range; {what} is a whole number from {int.MinValue} to {int.MaxValue}"
+            : $"{name} \"{value}\": {what} must be a whole number";
     }
 
     /// <summary>Why a file (or, with <paramref name="folder"/>, a folder) could never be written at <paramref name="path"/>, or null.</summary>

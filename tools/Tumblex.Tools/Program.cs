@@ -10,6 +10,7 @@ public static class Program
         ["strike"] = (StrikeCommand.Usage, StrikeCommand.Run),
         ["sounds"] = (SoundsCommand.Usage, SoundsCommand.Run),
         ["stats"] = (StatsCommand.Usage, StatsCommand.Run),
+        ["icon"] = (IconCommand.Usage, IconCommand.Run),
     };
 
     public static int Main(string[] args)
@@ -20,6 +21,11 @@ public static class Program
             return EventLogProbe.Run(args[1..]);
         if (args is [SettingsProbe.Name, ..])
             return SettingsProbe.Run(args[1..]);
+        if (args is ["--version"])
+        {
+            Console.WriteLine("Tumblex.Tools " + EventLog.GameVersion);
+            return 0;
+        }
         var known = args.Length > 0 && Commands.ContainsKey(args[0]);
         if (args.Any(a => a is "--help" or "-h") || args is ["help", ..])
         {
@@ -36,6 +42,6 @@ public static class Program
     }
 
     private static string ToolUsage() =>
-        "usage: Tumblex.Tools <command> ...  (--help after a command shows its own)" + Environment.NewLine
+        "usage: Tumblex.Tools <command> ...  (--help after a command shows its own; --version the version)" + Environment.NewLine
         + string.Join(Environment.NewLine, Commands.Values.Select(c => "  " + c.Usage.ReplaceLineEndings(Environment.NewLine + "  ")));
 }

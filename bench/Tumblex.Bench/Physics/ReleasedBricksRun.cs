@@ -119,7 +119,7 @@ internal static class ReleasedBricksRun
             scene.Physics.Step(Step);
         // The heap as a strike meets it: the game collects once a level is loaded and its frames allocate nearly nothing
         // after; without it, a collection of the building's own garbage lands on whichever step it falls.
-        Resources.ReclaimMemory();
+        Scene.CompactHeap();
 
         var pushes = Pushes(bricks.Count, kind);
         var freshSteps = new Random(2);
@@ -176,7 +176,7 @@ internal static class ReleasedBricksRun
         var build = watch.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 300; i++)
             world.Step(Step, true);
-        Resources.ReclaimMemory();
+        Scene.CompactHeap();
 
         var pushes = Pushes(bodies.Count, kind);
         watch.Restart();

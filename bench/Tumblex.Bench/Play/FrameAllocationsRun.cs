@@ -96,11 +96,11 @@ internal static class FrameAllocationsRun
         var target = CameraPresenter.Instance!.MainCamera.WorldToViewportPoint(brick.Position - new System.Numerics.Vector3(0, 0, 0.5f));
         var view = TargetView.Instance!;
         Vec2 Aim() => view._moveAimRtsfm.AnchoredPosition / view.CanvasSize;
-        if (!host.RunUntil(StrikeFramesRun.Near(() => Aim().X, () => target.X), 3000))
+        if (!host.RunUntil(AimTiming.When(() => Aim().X, () => target.X), 3000))
             return false;
         host.PressNext(new Vec2(0.5f, 0.5f));
         host.RunFrame();
-        return host.RunUntil(StrikeFramesRun.Near(() => Aim().Y, () => target.Y), 3000);
+        return host.RunUntil(AimTiming.When(() => Aim().Y, () => target.Y), 3000);
     }
 
     private static bool Aiming() => TargetView.Instance is { IsAvailable: true, CurrentClickState: TargetView.ClickState.ClickOnce };

@@ -130,11 +130,11 @@ public static class StrikeFramesRun
         }
         Vec2 Aim() => target._moveAimRtsfm.AnchoredPosition / target.CanvasSize;
 
-        if (!host.RunUntil(Near(() => Aim().X, () => Goal().X), 3000))
+        if (!host.RunUntil(AimTiming.When(() => Aim().X, () => Goal().X), 3000))
             return null;
         host.PressNext(new Vec2(0.5f, 0.5f));
         host.RunFrame();
-        if (!host.RunUntil(Near(() => Aim().Y, () => Goal().Y), 3000))
+        if (!host.RunUntil(AimTiming.When(() => Aim().Y, () => Goal().Y), 3000))
             return null;
 
         var back = false;
@@ -153,19 +153,6 @@ public static class StrikeFramesRun
             ChainPresenter.Instance!.OnRecycle -= OnBack;
         }
         return frames.Count < MaxStrikeFrames ? frames : null;
-    }
-
-    /// <summary>True in the frame the sweeping aim is nearest its goal: within half of its last step.</summary>
-    internal static Func<bool> Near(Func<float> aim, Func<float> goal)
-    {
-        var last = float.NaN;
-        return () =>
-        {
-            var now = aim();
-            var step = float.IsNaN(last) ? 0 : MathF.Abs(now - last);
-            last = now;
-            return MathF.Abs(now - goal()) <= MathF.Max(0.002f, step * 0.5f);
-        };
     }
 
     private static Frame Timed(HeadlessHost host)

@@ -6,12 +6,18 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// <summary>The smallest window kept: a remembered size below it is not a size a player chose.</summary>
     public const int MinimumSize = 160;
 
+    /// <summary>The size the window opens at when none was kept.</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
     /// <summary>
     /// The same window moved onto the screen it overlaps most (the first screen when it overlaps none), shrunk to fit
-    /// it, so a window remembered on a screen that is gone still opens where the player can reach it.
+    /// it, so a window remembered on a screen that is gone still opens where the player can reach it. A size of
+    /// nothing or less was never a window: it opens at the default size.
     /// </summary>
     public WindowPlacement ClampOnto(IReadOnlyList<Rect> screens)
     {
+        if (Width < 1 || Height < 1)
+            return (this with { Width = DefaultWidth, Height = DefaultHeight }).ClampOnto(screens);
         if (screens.Count == 0)
             return this;
         var best = screens[0];
@@ -39,7 +45,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 public sealed class WindowControl
 {
     private static readonly Rect[] HeadlessScreens = [new Rect(0, 0, 1920, 1080)];
-    private WindowPlacement _placement = new(0, 0, 540, 960, false);
+    private WindowPlacement _placement = new(0, 0, WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, false);
 
     internal IWindowDevice? Device { get; set; }
 

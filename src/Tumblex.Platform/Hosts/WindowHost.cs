@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using GamepadButton = Pellix.Platform.GamepadButton;
-using RaylibButton = Raylib_cs.GamepadButton;
 
 namespace Pellix.Platform;
 
@@ -30,12 +29,13 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     private int _appliedFrameRate = -1;
     private int _lastTouchCount;
 
-    public WindowHost(Settings? settings = null, Resources? resources = null, int width = 540, int height = 960, string title = "Tumblex")
+    public WindowHost(Settings? settings = null, Resources? resources = null, int width = WindowPlacement.DefaultWidth,
+        int height = WindowPlacement.DefaultHeight, string title = "Tumblex")
     {
         // An X server that loses its last client resets, and a connection made during the reset fails (the
         // window library then crashes): so a connection of our own stays open while the library makes its own.
         var held = IntPtr.Zero;
-        if (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience))
+        if (UsesX11 && (!NamesDisplay() || !WaitForDisplay(() => (held = OpenDisplay()) != IntPtr.Zero, DisplayPatience)))
             throw new InvalidOperationException(NoDisplayMessage);
         try
         {
@@ -45,7 +45,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         }
         finally
         {
-            XCloseDisplay(held);
+            if (held != IntPtr.Zero)
+                XCloseDisplay(held);
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
@@ -80,7 +81,10 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
     /// Whether an X display can be opened, giving one that is named but still starting (a virtual screen just
     /// launched) a few seconds; false at once when no display is named.
     /// </summary>
-    public static bool WaitForDisplay() => NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience);
+    public static bool WaitForDisplay() => !UsesX11 || (NamesDisplay() && WaitForDisplay(HasDisplay, DisplayPatience));
+
+    // Windows and macOS always have their desktop (and no X library to ask); the X display is a question on Linux alone.
+    private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     private static bool NamesDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -97,9 +101,11 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         return true;
     }
 
-    /// <summary>Whether an X display can be opened; the window library cannot survive trying without one.</summary>
+    /// <summary>Whether the window can open: on Linux, whether an X display can be opened (the window library cannot survive trying without one).</summary>
     public static bool HasDisplay()
     {
+        if (!UsesX11)
+            return true;
         var display = OpenDisplay();
         if (display == IntPtr.Zero)
             return false;
@@ -122,6 +128,48 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
 
     /// <summary>Asks for a new size of the window's drawing area; the scene sees it from the next frame.</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>
+    /// Gives the window its icon from PNG files of several sizes (the desktop draws the one it needs: title bar,
+    /// task switcher, dock). A file that cannot be read is one error line, and the window keeps the icon it had.
+    /// </summary>
+    public unsafe bool SetIcon(IReadOnlyList<string> pngFiles)
+    {
+        if (LoadIcons(pngFiles) is not { } images)
+            return false;
+        try
+        {
+            fixed (Image* first = images)
+                Raylib.SetWindowIcons(first, images.Length);
+            return true;
+        }
+        finally
+        {
+            foreach (var image in images)
+                Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The files as 8-bit RGBA images (all the window system takes), or null and one error line when one cannot be read.</summary>
+    internal static Image[]? LoadIcons(IReadOnlyList<string> pngFiles)
+    {
+        var images = new Image[pngFiles.Count];
+        for (var i = 0; i < images.Length; i++)
+        {
+            // The library logs a missing or broken file as a warning and hands back an empty image.
+            var image = File.Exists(pngFiles[i]) ? Raylib.LoadImage(pngFiles[i]) : default;
+            if (!Raylib.IsImageValid(image))
+            {
+                Log.Error($"window icon: cannot read \"{pngFiles[i]}\"");
+                for (var j = 0; j < i; j++)
+                    Raylib.UnloadImage(images[j]);
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[i] = image;
+        }
+        return images;
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the scene asks to close (<see cref="Screen.Close"/>) or <paramref name="frames"/> frames have run. With a
@@ -196,27 +244,8 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && _lastTouchCount == 0);
         var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         _lastTouchCount = touches;
-        _keysDown.Clear();
-        _keysPressed.Clear();
-        foreach (var (key, raylibKey) in KeyMap)
-        {
-            if (Raylib.IsKeyDown(raylibKey))
-                _keysDown.Add(key);
-            if (Raylib.IsKeyPressed(raylibKey))
-                _keysPressed.Add(key);
-        }
-        _buttonsDown.Clear();
-        _buttonsPressed.Clear();
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            foreach (var (button, raylibButton) in ButtonMap)
-            {
-                if (Raylib.IsGamepadButtonDown(0, raylibButton))
-                    _buttonsDown.Add(button);
-                if (Raylib.IsGamepadButtonPressed(0, raylibButton))
-                    _buttonsPressed.Add(button);
-            }
-        }
+        RaylibInput.ReadKeys(_keysDown, _keysPressed);
+        RaylibInput.ReadButtons(_buttonsDown, _buttonsPressed);
         Scene.ReportWindow(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         Scene.Input.Feed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), pointer, pressed, held, _keysDown, _keysPressed,
             _buttonsDown, _buttonsPressed);
@@ -270,56 +299,12 @@ public sealed partial class WindowHost : IDisposable, IScreenDevice, IWindowDevi
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-                Directory.CreateDirectory(folder);
-            // Opened here first (not truncated), so a path that cannot be written is one line with its reason;
-            // the library's own warnings about it stay quiet.
-            var existed = File.Exists(path);
-            new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write).Dispose();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var exported = Raylib.ExportImage(image, path);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (exported)
-                return true;
-            if (!existed)
-                File.Delete(path);
-            Log.Error($"could not write the screenshot \"{path}\"");
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Error($"could not write the screenshot \"{path}\": {e.Message}");
-            return false;
+            return PngFile.Write(image, path, "screenshot");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
-
-    // Our buttons carry the window library's names.
-    private static readonly (GamepadButton Button, RaylibButton Raylib)[] ButtonMap =
-        [.. Enum.GetValues<GamepadButton>().Select(b => (b, Enum.Parse<RaylibButton>(b.ToString())))];
-
-    private static (Key, KeyboardKey)[] BuildKeyMap()
-    {
-        var map = new List<(Key, KeyboardKey)>();
-        for (var k = Key.A; k <= Key.Z; k++)
-            map.Add((k, KeyboardKey.A + (k - Key.A)));
-        for (var k = Key.Digit0; k <= Key.Digit9; k++)
-            map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
-        map.AddRange([
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
-            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
-            (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
-            (Key.F11, KeyboardKey.F11),
-        ]);
-        return [.. map];
     }
 
     public void Dispose()

@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Standing bodies of destroyed nodes still in the engine. A level's thousands of bricks leave it a thousand a
     /// step rather than all in the frame that clears the level (the engine searches its tree for each body's pairs
-    /// as it goes: 5 ms for 5,000 bricks). Touching nothing when their node went, they touch nothing, answer no
-    /// query and count in no figure until they are gone.
+    /// as it goes: 5 ms for 5,000 bricks; bench: destroy-model). Touching nothing when their node went, they touch
+    /// nothing, answer no query and count in no figure until they are gone.
     /// </summary>
     private readonly Queue<JitterBody> _leaving = new();
     private const int LeavingPerStep = 1000;
@@ -345,12 +345,6 @@ public sealed partial class PhysicsWorld
         Unlist(_bodies, pb, pb.ListIndex, (b, i) => b.ListIndex = i);
     }
 
-    // The engine keeps the islands it no longer needs in a pool of its world, and each keeps room for the largest set
-    // of bodies it ever held: every big pile leaves more room behind, level after level. The engine has no call to
-    // give it back, so its two fields are looked up once; an engine without them is left as it is.
-    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance);
-    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance);
-
     /// <summary>
     /// Drops removed bodies from the lists that wait for the next step, which would hold their nodes until then, and
     /// frees the room the engine's unused islands kept.
@@ -363,31 +357,28 @@ public sealed partial class PhysicsWorld
         TrimIslandPool();
     }
 
-    private void TrimIslandPool()
-    {
-        foreach (var bodies in PooledIslandBodies())
-            bodies.TrimExcess();
-    }
+    // The engine keeps the islands it no longer needs in a pool, and each keeps room for the largest set of bodies it
+    // ever held: every big pile leaves more room behind, level after level. Its trim gives that room back.
+    private void TrimIslandPool() => _world?.Trim();
 
-    /// <summary>The engine's unused islands and the room for bodies they keep.</summary>
+    /// <summary>
+    /// For tests: the engine's unused islands and the room for bodies they keep, read from its private members. An engine
+    /// that keeps them elsewhere throws, naming the member: a check of the trim must fail, not pass on an empty pool.
+    /// </summary>
     internal (int Islands, int Room) IslandPool
     {
         get
         {
+            var poolField = typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance)
+                ?? throw new InvalidOperationException("the physics engine has no World.islandPool");
+            var bodiesField = typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance)
+                ?? throw new InvalidOperationException("the physics engine has no Island.InternalBodies");
             var (islands, room) = (0, 0);
-            foreach (var bodies in PooledIslandBodies())
-                (islands, room) = (islands + 1, room + bodies.EnsureCapacity(0));
+            if (_world is not null && poolField.GetValue(_world) is Stack<Island> pool)
+                foreach (var island in pool)
+                    (islands, room) = (islands + 1, room + ((HashSet<JitterBody>)bodiesField.GetValue(island)!).EnsureCapacity(0));
             return (islands, room);
         }
-    }
-
-    private IEnumerable<HashSet<JitterBody>> PooledIslandBodies()
-    {
-        if (_world is null || IslandPoolField?.GetValue(_world) is not Stack<Island> pool || IslandBodiesField is null)
-            yield break;
-        foreach (var island in pool)
-            if (IslandBodiesField.GetValue(island) is HashSet<JitterBody> bodies)
-                yield return bodies;
     }
 
     /// <summary>Removes a body from one of the lists by moving the last one into its place.</summary>

@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld
     private readonly record struct ContactBegun(SceneNode Self, Collider Other, Vec3 Point, Vec3 Normal);
 
     // The engine asks this for every candidate pair of every step (50,000 in a castle's pile): compiled when first
-    // called, fully optimised, as the step loop is; the published game's ahead-of-time code for it added 0.3-0.8 ms a step.
+    // called, fully optimised, as the step loop is; the published game's ahead-of-time code for it added 0.3-0.8 ms a step
+    // (bench: strike-frames, the bench published ReadyToRun against its plain build).
     /// <summary>
     /// Whether the engine may make contacts between two shapes: never within one body, between two
     /// standing bodies, with a trigger or between two bodies in their fresh steps; and, when asked, only

@@ -1,6 +1,4 @@
-using System.Reflection;
 using Jitter2;
-using Jitter2.Collision;
 
 namespace Pellix.Platform;
 
@@ -9,8 +7,9 @@ namespace Pellix.Platform;
 // pairs, 14 ms for 66,000, against 0.6 and 1.2 ms done alone). As a pile settles, the engine halves the table
 // inside a step once it is an eighth full, to half full, its own grow line: the same step's next pairs double
 // it again (11-15 ms in the step where a perfect strike's pile quiets down). So the table is resized between
-// steps on both sides, with room between the lines. The engine has no call to size the table, so its private
-// resize method is looked up once; an engine without it resizes the table as before.
+// steps on both sides, with room between the lines. The engine has no call to size the table: its private
+// resize method is reached through EngineReach. Bench: released-bricks for the growth, strike-frames for the perfect
+// strike's settling pile.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Past this share of its slots the table is doubled between steps, before the engine would do it mid-step.</summary>
@@ -22,9 +21,6 @@ public sealed partial class PhysicsWorld
     /// <summary>The engine's smallest table.</summary>
     private const int PairHashSetMinimum = 16384;
 
-    private static readonly FieldInfo? PairTableField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
-    private static readonly MethodInfo? PairTableResize = PairTableField?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
-
     /// <summary>The resize method of the current world's table.</summary>
     private Action<int>? _resizePairTable;
 
@@ -32,7 +28,7 @@ public sealed partial class PhysicsWorld
     internal (int Slots, int Pairs) PairTable => _world is null ? (0, 0) : _world.DynamicTree.HashSetInfo;
 
     private static Action<int>? FindPairTableResize(World world) =>
-        PairTableResize?.CreateDelegate<Action<int>>(PairTableField!.GetValue(world.DynamicTree));
+        EngineReach.PairTableResize?.CreateDelegate<Action<int>>(EngineReach.PairTable!.GetValue(world.DynamicTree));
 
     private void ResizePairTableAhead(World world)
     {

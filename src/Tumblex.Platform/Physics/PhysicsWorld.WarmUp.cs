@@ -5,7 +5,8 @@ using JitterBody = Jitter2.Dynamics.RigidBody;
 namespace Pellix.Platform;
 
 // The first mass release in a process is several times slower than later ones: the engine's worker
-// threads start, its code for thousands of new pairs and contacts is compiled, its tables grow.
+// threads start, its code for thousands of new pairs and contacts is compiled, its tables grow
+// (bench: released-bricks cold drop|blast, with and without warm).
 public sealed partial class PhysicsWorld
 {
     private const float WarmUpStep = 1f / 60;

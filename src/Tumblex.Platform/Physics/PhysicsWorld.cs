@@ -266,7 +266,7 @@ public sealed partial class PhysicsWorld
 
     // Every step, over every moving brick: compiled when first called, fully optimised, rather than taken from the
     // published game's ahead-of-time image, whose code for it took twice as long (1.5-1.9 against 0.9-1.0 ms a step
-    // for a pile of 3,000 awake bricks).
+    // for a pile of 3,000 awake bricks; bench: strike-frames, the bench published ReadyToRun against its plain build).
     /// <summary>Dynamic bodies place their nodes; one that just fell asleep writes its final placement once more.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack()

@@ -53,13 +53,7 @@ internal static class ContactSheet
                         lineY += CaptionSize;
                     }
                 }
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (folder is not null)
-                    Directory.CreateDirectory(folder);
-                if (Raylib.ExportImage(sheet, path))
-                    return true;
-                Log.Error($"could not write the sheet \"{path}\"");
-                return false;
+                return PngFile.Write(sheet, path, "sheet");
             }
             finally
             {

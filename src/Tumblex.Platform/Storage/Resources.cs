@@ -1,5 +1,3 @@
-using System.Runtime;
-
 namespace Pellix.Platform;
 
 /// <summary>
@@ -31,22 +29,6 @@ public sealed class Resources(string rootFolder)
     }
 
     public T LoadJson<T>(string path) where T : class => Json.Parse<T>(LoadText(path), path);
-
-    /// <summary>Asks the runtime to give back memory nothing references any more; cheap, it never blocks a frame.</summary>
-    public static void UnloadUnused() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
-
-    /// <summary>
-    /// Between levels: a blocking full collection that compacts the large-object heap too, so the next level
-    /// starts on a tidy heap, then <see cref="UnloadUnused"/> for what the finalisers let go. Stalls for as
-    /// long as the collection takes; never call it during play.
-    /// </summary>
-    public static void ReclaimMemory()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        UnloadUnused();
-    }
 
     private string? FindFile(string path)
     {

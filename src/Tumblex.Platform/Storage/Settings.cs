@@ -6,8 +6,8 @@ namespace Pellix.Platform;
 /// <summary>
 /// Integer key-value settings kept as a JSON object in one file. Saving writes a temporary file,
 /// flushes it to disk and renames it over the old one, so neither a crash nor a power cut leaves a partial file.
-/// A file that does not parse is set aside as settings.json.corrupt (a later one as .corrupt.1, .corrupt.2, …,
-/// so no copy is lost) and defaults are used.
+/// A file that does not parse (or gives a key twice, is empty, or is a FIFO or a device) is set aside as
+/// settings.json.corrupt (a later one as .corrupt.1, .corrupt.2, …, so no copy is lost) and defaults are used.
 /// </summary>
 public sealed class Settings
 {
@@ -78,14 +78,12 @@ public sealed class Settings
     public void DeleteKey(string key) => _values.Remove(key);
 
     /// <summary>
-    /// Writes the settings to disk: the file holds the values when this returns. A failure is logged; the values
-    /// stay in memory. The flush comes before the rename: renamed first, a power cut could leave the player's only
-    /// copy empty. The flush costs 1-3 ms here, in the frame that opens a level, so values the file already holds
-    /// are not written again.
+    /// Writes the settings to disk (<see cref="AtomicFile.Write"/>): the file holds the values when this returns. A failure
+    /// is logged; the values stay in memory. The flush costs 1-3 ms here (bench: level-frames --cold), in the frame that
+    /// opens a level, so values the file already holds are not written again.
     /// </summary>
     public bool Save()
     {
-        var temporary = FilePath + ".tmp";
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat);
@@ -94,19 +92,13 @@ public sealed class Settings
             // Asking first is cheaper than a creation that finds the folder there.
             if (!Directory.Exists(Folder))
                 Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, bytes);
             RememberFile(bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings: could not save {FilePath}: {e.Message}");
-            TryDelete(temporary);
             return false;
         }
     }
@@ -131,6 +123,13 @@ public sealed class Settings
         {
             if (!File.Exists(path))
                 return null;
+            // A FIFO or a device has no length: reading one could wait for ever (a FIFO) or never end (/dev/zero).
+            // Such a file is not opened at all, and an empty one holds no settings either.
+            if ((File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path)).Length == 0)
+            {
+                SetAside(path);
+                return null;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -141,7 +140,8 @@ public sealed class Settings
 
         try
         {
-            if (JsonNode.Parse(text) is JsonObject values)
+            // A key given twice is a file nobody wrote with these settings: which value would be meant?
+            if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject values)
                 return values;
         }
         catch (JsonException)
@@ -164,17 +164,6 @@ public sealed class Settings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings: {path} is not a valid settings file and could not be set aside ({e.Message}); using defaults");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -165,11 +165,11 @@ public class AutoPlayer : Component
                     _plan = null;
                 if (_plan is null && _stillFrames >= StillFrames)
                     _plan = Plan(presenter, target, camera);
-                if (_plan is { } x && sameLeg && OnTime(aim.X, previous.X, x.X, _lead.X))
+                if (_plan is { } x && sameLeg && AimTiming.OnTime(aim.X, previous.X, x.X, _lead.X))
                     _press(new Vec2(0.5f, 0.5f));
                 break;
             case TargetView.ClickState.ClickTwice:
-                if (_plan is { } y && sameLeg && OnTime(aim.Y, previous.Y, y.Y, _lead.Y))
+                if (_plan is { } y && sameLeg && AimTiming.OnTime(aim.Y, previous.Y, y.Y, _lead.Y))
                 {
                     _press(new Vec2(0.5f, 0.5f));
                     _reported = true;
@@ -215,20 +215,6 @@ public class AutoPlayer : Component
         if (point is not { } p)
             return null;
         return new Vec2(Math.Clamp(p.X, reach.X, reach.X + reach.Width), Math.Clamp(p.Y, reach.Y, reach.Y + reach.Height));
-    }
-
-    /// <summary>
-    /// Whether a press now (freezing the aim where it stands) is the nearest the aim comes to <paramref name="goal"/>
-    /// on this pass; <paramref name="lead"/> shifts the goal by that many frames of the aim's travel.
-    /// </summary>
-    private static bool OnTime(float now, float before, float goal, float lead)
-    {
-        var step = now - before;
-        if (step == 0)
-            return false;
-        var shifted = goal + lead * step;
-        var here = MathF.Abs(now - shifted);
-        return here <= MathF.Abs(now + step - shifted) && here <= MathF.Abs(step);
     }
 
     /// <summary>Tapping early or late by a normal draw of <paramref name="spread"/> seconds moves the aim by as many frames of its travel.</summary>

@@ -14,7 +14,7 @@ public static class AutoplayRun
     /// <summary>Plays <paramref name="count"/> levels from <paramref name="level"/> (or from the start screen); 0 when all ended, 1 when one got stuck.</summary>
     public static int Headless(AutoplaySkill skill, int count, int? level, int seed, TextWriter output)
     {
-        var store = Directory.CreateTempSubdirectory("tumblex-autoplay-").FullName;
+        using var store = new TemporaryStore("tumblex-autoplay-");
         var toConsole = Log.ToConsole;
         // The game's own log would bury the levels' lines; its errors are told at the end.
         Log.ToConsole = false;
@@ -24,7 +24,7 @@ public static class AutoplayRun
         var stuck = false;
         try
         {
-            using var host = new HeadlessHost(new Settings(store));
+            using var host = new HeadlessHost(new Settings(store.Folder));
             GameScene.Build(host.Scene, level);
             StrikeWorkerWait.Add(host.Scene);
             var bot = AutoPlayer.Add(host.Scene, skill, seed, host.PressNext);
@@ -51,7 +51,6 @@ public static class AutoplayRun
         finally
         {
             Log.ToConsole = toConsole;
-            Directory.Delete(store, recursive: true);
         }
         foreach (var line in log.Lines)
             if (line.Level == Log.Level.Error)

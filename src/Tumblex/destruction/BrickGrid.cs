@@ -1,6 +1,6 @@
 namespace Pellix.Tumblex;
 
-/// <summary>The two position rules every brick search shares: when two positions coincide, and a coordinate's level.</summary>
+/// <summary>The two position rules every brick search shares: when two positions coincide, and the grid cell of a coordinate.</summary>
 public static class BrickGrid
 {
     /// <summary>The 32-bit square of 0.00001, one step below the float nearest to 1e-10.</summary>
@@ -13,6 +13,6 @@ public static class BrickGrid
         return dx * dx + dy * dy + dz * dz < CoincideLimit;
     }
 
-    /// <summary>The nearest whole number, halves to the even neighbour (2.5 gives 2, 3.5 gives 4).</summary>
-    public static int Level(float coordinate) => (int)MathF.Round(coordinate, MidpointRounding.ToEven);
+    /// <summary>The grid cell of a coordinate: the nearest whole number, halves to the even neighbour (2.5 gives 2, 3.5 gives 4).</summary>
+    public static int Cell(float coordinate) => (int)MathF.Round(coordinate, MidpointRounding.ToEven);
 }

@@ -92,7 +92,7 @@ public sealed class Calculation
         return routine;
     }
 
-    /// <summary>The bricks above an empty level. Leaves <paramref name="cubes"/> as it is.</summary>
+    /// <summary>The bricks above an empty layer. Leaves <paramref name="cubes"/> as it is.</summary>
     internal List<SceneNode> ScanY(List<SceneNode> cubes)
     {
         var bricks = new Snapshot(cubes);

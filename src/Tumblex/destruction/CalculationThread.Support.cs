@@ -5,7 +5,7 @@ namespace Pellix.Tumblex;
 
 // The support analysis: which of the bricks left after a strike rest on nothing. It climbs the model
 // storey by storey, then rescues what hangs below supported bricks; the gap scan adds whatever lies
-// above an empty level.
+// above an empty layer.
 public sealed partial class CalculationThread
 {
     // The neighbour offsets, in the order the searches test them: the four sides (left, right,
@@ -51,7 +51,7 @@ public sealed partial class CalculationThread
         onResult?.Invoke(climb.Finish());
     }
 
-    /// <summary>The records above an empty level, run by run in ascending height. Leaves <paramref name="cubes"/> as it is.</summary>
+    /// <summary>The records above an empty layer, run by run in ascending height. Leaves <paramref name="cubes"/> as it is.</summary>
     internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes) => ScanY(cubes, null);
 
     /// <summary>As above; stops between runs when <paramref name="context"/> asks (what it found so far comes back).</summary>
@@ -70,9 +70,9 @@ public sealed partial class CalculationThread
                 break;
             Say(context, Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
             var from = at;
-            while (at < positions.Length && BrickGrid.Level(positions[at].Y) <= run.EndIndex)
+            while (at < positions.Length && BrickGrid.Cell(positions[at].Y) <= run.EndIndex)
                 at++;
-            if (at > from && BrickGrid.Level(positions[from].Y) != 0)
+            if (at > from && BrickGrid.Cell(positions[from].Y) != 0)
                 floating.AddRange(CollectionsMarshal.AsSpan(copy)[from..at]);
         }
         return floating;
@@ -96,14 +96,14 @@ public sealed partial class CalculationThread
         IndexRecorder? run = null;
         foreach (var p in positions)
         {
-            var level = BrickGrid.Level(Coordinate(p, xyz));
-            // Sorted, so a level is the run's end or at most one past it when the run goes on.
-            if (run is not null && level <= run.EndIndex + 1)
+            var cell = BrickGrid.Cell(Coordinate(p, xyz));
+            // Sorted, so a cell is the run's end or at most one past it when the run goes on.
+            if (run is not null && cell <= run.EndIndex + 1)
             {
-                run.EndIndex = level;
+                run.EndIndex = cell;
                 continue;
             }
-            run = new IndexRecorder { StartIndex = level, EndIndex = level };
+            run = new IndexRecorder { StartIndex = cell, EndIndex = cell };
             runs.Add(run);
         }
         return runs;
@@ -206,7 +206,7 @@ public sealed partial class CalculationThread
             _context = context;
             _cells = new CellIndex(positions, Offsets);
             _state = new byte[positions.Length];
-            Span = BrickGrid.Level(positions[^1].Y - positions[0].Y);
+            Span = BrickGrid.Cell(positions[^1].Y - positions[0].Y);
 
             // Sorted by height, so each storey is one stretch of the list, in list order.
             for (var start = 0; start < positions.Length;)
@@ -229,7 +229,7 @@ public sealed partial class CalculationThread
             }
         }
 
-        /// <summary>The highest storey examined: the height range of the records, as a level.</summary>
+        /// <summary>The highest storey examined: the height range of the records, in cells.</summary>
         public int Span { get; }
 
         private bool Stopped => _context?.StopRequested == true;

@@ -25,8 +25,12 @@ public sealed partial class CalculationThread
 
     public static CalculationThread Instance => _instance ??= new CalculationThread();
 
-    /// <summary>The latest worker, while its handle is kept (tests join it).</summary>
-    internal Worker? RunningWorker => _thread;
+    /// <summary>The latest worker, while its handle is kept: tests join it, or put a worker of their own in its place.</summary>
+    internal Worker? RunningWorker
+    {
+        get => _thread;
+        set => _thread = value;
+    }
 
     /// <summary>Snapshots <paramref name="leftCubes"/> and starts the worker; returns at once. Main thread only.</summary>
     public void GetCubes(Vec3 centerPos, Vec3 collideBoxRange, List<SceneNode>? leftCubes,
@@ -86,7 +90,7 @@ public sealed partial class CalculationThread
     }
 
     /// <summary>
-    /// The fall set: what the storey analysis finds unsupported, then what lies above an empty level,
+    /// The fall set: what the storey analysis finds unsupported, then what lies above an empty layer,
     /// then the high-fall records. <paramref name="cubes"/> loses the explode and high-fall records and
     /// those of the storey analysis, and is left sorted by height.
     /// </summary>

@@ -21,14 +21,14 @@ public class DroppedTsfmPositions
     public List<TsfmPosition>? FallCubes;
 }
 
-/// <summary>A run of consecutive occupied grid levels along one axis, both ends inclusive.</summary>
+/// <summary>A run of consecutive occupied grid cells along one axis, both ends inclusive.</summary>
 public class IndexRecorder
 {
     public int StartIndex;
     public int EndIndex;
 }
 
-/// <summary>Whether any brick sits at one grid level along the axis being scanned.</summary>
+/// <summary>Whether any brick sits at one grid cell along the axis being scanned.</summary>
 public class IndexExistence
 {
     public int Index;

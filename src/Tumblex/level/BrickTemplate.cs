@@ -11,7 +11,7 @@ public static class BrickTemplate
     /// <summary>
     /// The collider's edge, a hair under the cube's: freed bricks side by side do not touch until they press
     /// together, so a released block holds a few thousand fewer contacts, and the step in which 2,000 of them land
-    /// costs 6-7 ms instead of 9-11. A two-hundredth of a brick each side is too little to see.
+    /// costs 6-7 ms instead of 9-11 (bench: released-bricks). A two-hundredth of a brick each side is too little to see.
     /// </summary>
     public const float ColliderSize = 0.99f;
 

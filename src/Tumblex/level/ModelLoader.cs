@@ -57,6 +57,16 @@ public class ModelLoader : Singleton<ModelLoader>
         return index >= shapeNames.Length ? 0 : index;
     }
 
+    /// <summary>
+    /// Where a game resumes: the first level of the big level of the saved index. A saved index outside the list
+    /// (below 0, or past its end) starts the game over at level 0, as the start screen's preview shows it.
+    /// </summary>
+    public static int SavedStartIndex(Settings settings, int levelCount)
+    {
+        var index = settings.GetInt(ModelIndexKey);
+        return index < 0 || index >= levelCount ? 0 : index / 3 * 3;
+    }
+
     /// <summary>1-based number of the current big level (three levels each); recomputed only by <see cref="InitModelBigLevelIndex"/>.</summary>
     public int ModelBigLevelIndex
     {
@@ -231,7 +241,7 @@ public class ModelLoader : Singleton<ModelLoader>
             _cubes.Add(brick);
         }
         positions.Clear();
-        Resources.UnloadUnused();
+        Scene.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
     }

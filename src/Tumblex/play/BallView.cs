@@ -35,7 +35,7 @@ public class BallView : Singleton<BallView>
     /// <summary>
     /// Bricks blown apart in one frame; a longer list goes over the next frames, a few hundredths of a second in all.
     /// Sent into motion in one step, a castle's 5,000 cost the physics 12-14 ms in that step (every brick refiled in its
-    /// tree and woken), a frame dropped just as the blast should look its best.
+    /// tree and woken), a frame dropped just as the blast should look its best (bench: strike-frames castle, the perfect strike).
     /// </summary>
     internal int BlastPerFrame = 1700;
     private readonly Vec3 _collideBoxRange = new(8, 16, 10);

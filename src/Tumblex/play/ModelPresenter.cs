@@ -48,8 +48,7 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
     {
         _modelLoader.InitModelShape();
         _modelLoader.InitModelColors();
-        _modelLoader.ModelIndex = Scene.Settings.GetInt(ModelLoader.ModelIndexKey, 0);
-        _modelLoader.SetBaseIndex();
+        _modelLoader.ModelIndex = ModelLoader.SavedStartIndex(Scene.Settings, _modelLoader.ShapeNames!.Length);
         _modelLoader.InitModelBigLevelIndex();
         OptionView.Instance!.UpdateLevelDisplay(-1);
         ExecLevel();

@@ -170,6 +170,9 @@ public static partial class GameScene
         start.GetComponent<UiImage>()!.CornerRadius = 100;
         Text(Place(container.CreateChild("Keys"), new Vec2(0.5f, 0.008f), Vec2.Zero, new Vec2(1000, 88), new Vec2(0.5f, 0)),
             "Space / Enter / A: tap    R / X: retry\nEsc: pause    M: sound    F3: frame rate    F11: fullscreen", 36, Rgba.White, Shadow);
+        // Small, in the corner: the number a player quotes in a report.
+        Text(Place(container.CreateChild("Version"), new Vec2(1, 1), new Vec2(-28, -20), new Vec2(300, 40), new Vec2(1, 1)),
+            "v" + EventLog.GameVersion, 28, Rgba.White.WithAlpha(0.75f), Shadow, TextAlignment.TopRight);
     }
 
     private static Aim3dView BuildAim3d(Scene scene, SceneNode canvas)

@@ -10,6 +10,7 @@ namespace Pellix.Tumblex;
 /// writer, so the frame never waits for the disk and every event the writer has flushed survives a kill.
 /// At most <see cref="Capacity"/> queued events can be lost on a crash; a full queue drops new events and
 /// counts them. The file is rotated to "analytics.jsonl.1" (one previous file kept) at <see cref="MaxFileBytes"/>.
+/// A line torn by a full disk or a kill is ended before the next event, so no later event is lost with it.
 /// A folder that cannot be written never stops the game: events are lost and counted. The folder check reports
 /// a folder unusable from the start; a folder that stops working is logged once, until writing works again.
 /// </summary>
@@ -26,6 +27,8 @@ public sealed class EventLog : IDisposable
     private readonly long _maxFileBytes;
     private readonly TimeSpan _drainTimeout;
     private FileStream? _file;
+    // The file ended in a torn line (a full disk, a kill) when it was opened: the next event writes its newline first.
+    private bool _startLine;
     private int _dropped;
     private int _lost;
     private int _flushed;
@@ -183,6 +186,12 @@ public sealed class EventLog : IDisposable
                 File.Move(FilePath, Path.Combine(Folder, PreviousFileName), overwrite: true);
                 _file = Open();
             }
+            if (_startLine)
+            {
+                // The file ends in a torn line: the event starts a line of its own, not glued onto the fragment.
+                _file.Write("\n"u8);
+                _startLine = false;
+            }
             _file.Write(line);
             _file.Flush(flushToDisk: true);
             Interlocked.Increment(ref _flushed);
@@ -205,7 +214,16 @@ public sealed class EventLog : IDisposable
         Directory.CreateDirectory(Folder);
         // Unbuffered: a line that cannot be written fails in Write, and closing the file has nothing left to
         // write (a buffered close on a full disk throws again, on the writer thread, and ends the process).
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _startLine = file.Length > 0 && !EndsWithNewLine(FilePath);
+        return file;
+    }
+
+    private static bool EndsWithNewLine(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() == '\n';
     }
 
     /// <summary>Writes what is queued (waiting a few seconds at most), then stops the writer.</summary>

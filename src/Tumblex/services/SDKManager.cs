@@ -57,7 +57,7 @@ public class SDKManager : Singleton<SDKManager>
 
     /// <summary>The game stands still while the SDK hides it, and a paused game until the player resumes.</summary>
     public void OnHideGame(bool isGameShown) =>
-        Time.TimeScale = isGameShown && Singleton<PauseController>.Instance is not { IsPaused: true } ? 1 : 0;
+        Time.TimeScale = isGameShown && PauseController.Instance is not { IsPaused: true } ? 1 : 0;
 
     private void InitAnalytics()
     {

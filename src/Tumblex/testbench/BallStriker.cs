@@ -176,13 +176,13 @@ public class BallStriker : Singleton<BallStriker>
         if (order is null)
             return [];
         cubes.Sort(order);
-        var lo = Level(cubes[0], xyz);
-        var hi = Level(cubes[^1], xyz);
+        var lo = Cell(cubes[0], xyz);
+        var hi = Cell(cubes[^1], xyz);
         var existences = new List<IndexExistence>(hi - lo + 1);
-        for (var level = lo; level <= hi; level++)
-            existences.Add(new IndexExistence { Index = level });
+        for (var cell = lo; cell <= hi; cell++)
+            existences.Add(new IndexExistence { Index = cell });
         foreach (var cube in cubes)
-            existences[Level(cube, xyz) - lo].IsExistent = true;
+            existences[Cell(cube, xyz) - lo].IsExistent = true;
         var runs = new List<IndexRecorder>();
         for (var i = 0; i < existences.Count; i++)
         {
@@ -213,14 +213,14 @@ public class BallStriker : Singleton<BallStriker>
             Log.Info($"{columnPrefix}{column.StartIndex}  end:{column.EndIndex}");
             // work is sorted along the axis, so the column's bricks are the next stretch of it.
             var group = new List<SceneNode>();
-            while (at < work.Count && Level(work[at], axis) <= column.EndIndex)
+            while (at < work.Count && Cell(work[at], axis) <= column.EndIndex)
                 group.Add(work[at++]);
             var ys = CalcSlices(1, group)!;
             if (ys[0].StartIndex != 0)
             {
                 Log.Info($"{runPrefix}{ys[0].StartIndex}  end:{ys[0].EndIndex}");
                 foreach (var brick in group)
-                    if (Level(brick, 1) <= ys[0].EndIndex)
+                    if (Cell(brick, 1) <= ys[0].EndIndex)
                         ExplodeOut(brick, removed);
                 continue;
             }
@@ -228,7 +228,7 @@ public class BallStriker : Singleton<BallStriker>
             {
                 Log.Info($"{runPrefix}{ys[s].StartIndex}  end:{ys[s].EndIndex}");
                 foreach (var brick in group)
-                    if (Level(brick, 1) >= ys[s].StartIndex && Level(brick, 1) <= ys[s].EndIndex)
+                    if (Cell(brick, 1) >= ys[s].StartIndex && Cell(brick, 1) <= ys[s].EndIndex)
                         ExplodeOut(brick, removed);
             }
         }
@@ -249,9 +249,9 @@ public class BallStriker : Singleton<BallStriker>
             {
                 Log.Info($"y->start:{layer.StartIndex}  end:{layer.EndIndex}");
                 var from = at;
-                while (at < work.Count && Level(work[at], 1) <= layer.EndIndex)
+                while (at < work.Count && Cell(work[at], 1) <= layer.EndIndex)
                     at++;
-                if (at > from && Level(work[from], 1) != 0)
+                if (at > from && Cell(work[from], 1) != 0)
                     for (var i = from; i < at; i++)
                     {
                         Fall(work[i]);
@@ -321,7 +321,7 @@ public class BallStriker : Singleton<BallStriker>
         brick.Layer = "Building2";
     }
 
-    private static int Level(SceneNode brick, int axis) => BrickGrid.Level(brick.Position[axis]);
+    private static int Cell(SceneNode brick, int axis) => BrickGrid.Cell(brick.Position[axis]);
 
     private static int Order(float a, float b) => a > b ? 1 : a == b ? 0 : -1;
 

@@ -118,9 +118,9 @@ public class LoadJsons : Singleton<LoadJsons>
         if (placeCamera)
             PlaceCamera(data);
 
-        ModelSizeMaxX = BrickGrid.Level(data.Size.X);
-        ModelSizeMaxY = BrickGrid.Level(data.Size.Y);
-        ModelSizeMaxZ = BrickGrid.Level(data.Size.Z);
+        ModelSizeMaxX = BrickGrid.Cell(data.Size.X);
+        ModelSizeMaxY = BrickGrid.Cell(data.Size.Y);
+        ModelSizeMaxZ = BrickGrid.Cell(data.Size.Z);
         var count = blocks.Length;
         CurrentTotalCubes = count / 3;
         TestUIPresenter.Instance?.SetProgress(CurrentTotalCubes, CurrentTotalCubes);

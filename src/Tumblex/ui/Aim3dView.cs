@@ -1,5 +1,4 @@
 using System.Collections;
-using Pellix.Tools;
 
 namespace Pellix.Tumblex;
 
@@ -20,7 +19,7 @@ public class Aim3dView : Component
 
     protected override void Awake()
     {
-        if (Singleton<BallView>.Instance is { } ball)
+        if (BallView.Instance is { } ball)
             ball.OnCollideBrick += HideAimat;
         _originScale = _aimat3d.LocalScale;
         Sprite.Tint = Rgba.Clear;
@@ -29,7 +28,7 @@ public class Aim3dView : Component
 
     public void SetAimat(Vec3 v3)
     {
-        if (Singleton<ModelPresenter>.Instance is { IsPerfect: true })
+        if (ModelPresenter.Instance is { IsPerfect: true })
             ShowPerfectTxt(v3);
         _aimat3d.Position = v3;
         _aimat3d.LocalScale = _originScale;
@@ -41,7 +40,7 @@ public class Aim3dView : Component
     {
         _perfectTxtParentGo.Position = v3 + new Vec3(0, -3, 0);
         // The text reads across the view it is aimed in.
-        if (Singleton<CameraPresenter>.Instance?.MainCamera is { } camera)
+        if (CameraPresenter.Instance?.MainCamera is { } camera)
             _perfectTxtParentGo.Rotation = camera.Node.Rotation;
         _perfectTxtParentGo.SetActive(true);
         _perfectTxtParentGo.GetComponent<AnimationController>()!.SetTrigger("Start");

@@ -1,5 +1,3 @@
-using Pellix.Tools;
-
 namespace Pellix.Tumblex;
 
 /// <summary>The panel shown when the balls have run out, with the button that retries the big level.</summary>
@@ -17,7 +15,7 @@ public class FailureView : PanelView
 
     public void OpenFailure()
     {
-        Singleton<SoundPresenter>.Instance?.PlayFailure();
+        SoundPresenter.Instance?.PlayFailure();
         Open();
     }
 
@@ -25,7 +23,7 @@ public class FailureView : PanelView
 
     private void OnRetryBtnClick()
     {
-        Singleton<SoundPresenter>.Instance?.PlayBtn();
-        Singleton<ModelPresenter>.Instance?.RetryLevel();
+        SoundPresenter.Instance?.PlayBtn();
+        ModelPresenter.Instance?.RetryLevel();
     }
 }

@@ -71,7 +71,7 @@ public class OptionView : Singleton<OptionView>
 
     private void OnRetryBtnClick()
     {
-        Singleton<SoundPresenter>.Instance?.PlayBtn();
-        Singleton<ModelPresenter>.Instance?.RetryLevel();
+        SoundPresenter.Instance?.PlayBtn();
+        ModelPresenter.Instance?.RetryLevel();
     }
 }

@@ -59,10 +59,7 @@ public class StartPreview : Component
             var names = Scene.Resources.LoadJson<ModelShape>("shapes/_names").ShapeNames ?? [];
             if (names.Length == 0)
                 return null;
-            index = Scene.Settings.GetInt(ModelLoader.ModelIndexKey);
-            if (index < 0 || index >= names.Length)
-                index = 0;
-            index = index / 3 * 3;
+            index = ModelLoader.SavedStartIndex(Scene.Settings, names.Length);
             shape = Scene.Resources.LoadJson<JsonData>("shapes/" + names[index]);
             var colors = Scene.Resources.LoadJson<ModelColor[]>("Colors/Colors");
             if (colors.Length == 0 || shape.Blocks is not { Length: > 0 } || shape.Blocks.Length % 3 != 0)

@@ -1,5 +1,3 @@
-using Pellix.Tools;
-
 namespace Pellix.Tumblex;
 
 /// <summary>The start screen: the game's name over a preview of the level to come, and the start button.</summary>
@@ -27,8 +25,8 @@ public class StartView : Component
 
     private void OnStartBtnClick()
     {
-        Singleton<SoundPresenter>.Instance?.PlayBtn();
-        Singleton<ModelPresenter>.Instance?.StartGame();
+        SoundPresenter.Instance?.PlayBtn();
+        ModelPresenter.Instance?.StartGame();
         _container.SetActive(false);
         _hudTsfm.SetActive(true);
     }

@@ -1,5 +1,3 @@
-using Pellix.Tools;
-
 namespace Pellix.Tumblex;
 
 /// <summary>The panel shown when a big level is complete, with the button to the next one.</summary>
@@ -17,7 +15,7 @@ public class SuccessView : PanelView
 
     public void OpenSuccess()
     {
-        Singleton<SoundPresenter>.Instance?.PlaySuccess();
+        SoundPresenter.Instance?.PlaySuccess();
         Open();
     }
 
@@ -25,9 +23,9 @@ public class SuccessView : PanelView
 
     private void OnNextBtnClick()
     {
-        var sound = Singleton<SoundPresenter>.Instance;
+        var sound = SoundPresenter.Instance;
         sound?.PlayBtn();
         sound?.StopFireworks();
-        Singleton<ModelPresenter>.Instance?.NextLevel();
+        ModelPresenter.Instance?.NextLevel();
     }
 }

@@ -64,7 +64,7 @@ public class TargetView : Singleton<TargetView>
     {
         Measure();
         _aimSpeed = _baseSpeed;
-        if (Singleton<CameraPresenter>.Instance is { } camera)
+        if (CameraPresenter.Instance is { } camera)
             camera.OnMove2Start += ShowPerfectAim;
         HidePerfectAim();
     }
@@ -79,14 +79,14 @@ public class TargetView : Singleton<TargetView>
         switch (_currentClickState)
         {
             case ClickState.ClickOnce:
-                Singleton<SoundPresenter>.Instance?.PlayClick();
+                SoundPresenter.Instance?.PlayClick();
                 PunchCircle();
                 _horizontalTweener?.Kill();
                 StartVertical();
                 _currentClickState = ClickState.ClickTwice;
                 break;
             case ClickState.ClickTwice:
-                Singleton<SoundPresenter>.Instance?.PlayClick();
+                SoundPresenter.Instance?.PlayClick();
                 PunchCircle();
                 _verticalTweener?.Kill();
                 var points = AimPoints();
@@ -144,7 +144,7 @@ public class TargetView : Singleton<TargetView>
 
     public void ShowMissedAndRestart(Action? onMissedTimeout = null)
     {
-        Singleton<SoundPresenter>.Instance?.PlayMissed();
+        SoundPresenter.Instance?.PlayMissed();
         var w = _moveAimRtsfm.Size.X;
         var labelSize = _missedText.Node.GetComponent<UiRect>()!.Size;
         var hx = w / 2 + labelSize.X / 2;
@@ -171,8 +171,8 @@ public class TargetView : Singleton<TargetView>
 
     private void PlacePerfectAim()
     {
-        var camera = Singleton<CameraPresenter>.Instance?.MainCamera;
-        var model = Singleton<ModelPresenter>.Instance;
+        var camera = CameraPresenter.Instance?.MainCamera;
+        var model = ModelPresenter.Instance;
         if (camera is null || model is null)
             return;
         var v = camera.WorldToViewportPoint(model.PerfectPoint);

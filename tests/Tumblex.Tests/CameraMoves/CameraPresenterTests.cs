@@ -91,6 +91,17 @@ public sealed class CameraPresenterTests : IDisposable
     }
 
     [Fact]
+    public void A_tall_model_is_framed_by_its_height_whichever_distance_is_the_larger()
+    {
+        var tall = new Vec3(1, 12, 1);
+        _presenter.InitCenterZDistance(tall);
+        _presenter.SetCameraStartPosRot();
+
+        Assert.True(LoggedValue("verticalZ:") > LoggedValue("horizontalZ:"));
+        Assert.Equal(LoggedValue("verticalZ:"), Vec3.Distance(CameraNode.Position, tall), 0.01f);
+    }
+
+    [Fact]
     public void The_moved_height_right_after_the_entrance_starts_is_measured_from_the_boom_view()
     {
         Place();

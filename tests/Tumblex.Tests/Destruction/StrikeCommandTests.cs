@@ -31,7 +31,7 @@ public sealed class StrikeCommandTests : IDisposable
         Assert.Equal(0, code);
         using var json = JsonDocument.Parse(output);
         Assert.Equal([[5, 0, 0], [5, 1, 0]], Positions(json.RootElement.GetProperty("explode")));
-        // Unsupported in its storey, then what lies above an empty level, then what was above the box.
+        // Unsupported in its storey, then what lies above an empty layer, then what was above the box.
         Assert.Equal([[2, 1, 0], [0, 3, 0], [5, 2, 0], [6, 2, 0]], Positions(json.RootElement.GetProperty("fall")));
     }
 

@@ -143,4 +143,72 @@ public sealed class LevelToolTests : IDisposable
         Assert.Equal(1, LevelsCommand.Build(Sources, Assets));
         Assert.False(Directory.Exists(Assets));
     }
+
+    private static Dictionary<string, byte[]> Files(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes)
+            : [];
+
+    private static void AssertSame(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after)
+    {
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.All(before, kv => Assert.Equal(kv.Value, after[kv.Key]));
+    }
+
+    private static string OneFaultLine((int Code, string Out, string Error) run)
+    {
+        Assert.Equal(1, run.Code);
+        Assert.Empty(run.Error);
+        var line = Assert.Single(run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("fault: could not write the level files into ", line);
+        Assert.EndsWith("; nothing was changed", line.TrimEnd());
+        return line;
+    }
+
+    public enum Unwritable { ShapesIsAFile, UnderProc }
+
+    /// <summary>Root can write almost anywhere: a file where a folder must go, and /proc, cannot be written by anyone.</summary>
+    [Theory]
+    [InlineData(Unwritable.ShapesIsAFile)]
+    [InlineData(Unwritable.UnderProc)]
+    public void A_build_into_a_folder_it_cannot_write_says_so_in_one_line_and_changes_nothing(Unwritable kind)
+    {
+        WriteSources();
+        var assets = Assets;
+        if (kind == Unwritable.ShapesIsAFile)
+        {
+            Write("assets/shapes", "not a folder");
+            Write("assets/Colors/Colors.json", Colors);
+        }
+        else
+            assets = "/proc/tumblex-assets";
+        var before = Files(_root);
+
+        OneFaultLine(ToolConsole.Run("levels", "build", "--sources", Sources, "--assets", assets));
+
+        AssertSame(before, Files(_root));
+        Assert.False(Directory.Exists("/proc/tumblex-assets"));
+    }
+
+    [SmallDiskFact]
+    public void A_build_onto_a_full_disk_keeps_every_old_file_and_goes_through_once_there_is_room()
+    {
+        WriteSources();
+        using var disk = new SmallDisk(512);
+        var assets = Path.Combine(disk.Path, "assets");
+        string[] build = ["levels", "build", "--sources", Sources, "--assets", assets];
+        Assert.Equal(0, ToolConsole.Run(build).Code);
+        // A bigger tower: its file needs more room than the old one had.
+        Write("levels/tower.shape", "perfect 0 0 0\ncolors 300 0 0 0 0 0\nbox 0 0 0 15 15 15\n");
+        var before = Files(assets);
+        disk.Fill();
+
+        OneFaultLine(ToolConsole.Run(build));
+        AssertSame(before, Files(assets));
+
+        disk.Empty();
+        Assert.Equal(0, ToolConsole.Run(build).Code);
+        Assert.Equal(16 * 16 * 16 * 3, new Resources(assets).LoadJson<JsonData>("shapes/tower").Blocks!.Length);
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), Files(assets).Keys.Order(StringComparer.Ordinal));
+    }
 }

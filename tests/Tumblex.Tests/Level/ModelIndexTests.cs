@@ -78,8 +78,7 @@ public class ModelIndexTests
     private static void StartGame(LoaderFixture f)
     {
         f.Start();
-        f.Loader.ModelIndex = f.Host.Scene.Settings.GetInt(ModelLoader.ModelIndexKey, 0);
-        f.Loader.SetBaseIndex();
+        f.Loader.ModelIndex = ModelLoader.SavedStartIndex(f.Host.Scene.Settings, f.Loader.ShapeNames!.Length);
         f.Loader.InitModelBigLevelIndex();
     }
 
@@ -114,5 +113,28 @@ public class ModelIndexTests
         StartGame(game);
         Assert.Equal(0, game.Loader.ModelIndex);
         Assert.Equal(1, game.Loader.ModelBigLevelIndex);
+    }
+
+    /// <summary>
+    /// A saved index outside the level list starts the game over at the first level, and the start screen's preview,
+    /// the first level of the big level the game opens, shows the same model; an index inside it resumes its big level.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(-7, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(6, 0)]
+    [InlineData(4, 3)]
+    public void The_game_opens_the_level_the_start_screen_previews(int saved, int opened)
+    {
+        using var game = new Pellix.Tests.Play.GameFixture(
+            [Play.GameFixture.Wall, Play.GameFixture.Tiny, Play.GameFixture.Tiny, Play.GameFixture.Tower, Play.GameFixture.Tiny],
+            settingsJson: $"{{\"ModelIndex\": {saved}}}");
+        var previewed = game.Scene.Roots.Single(n => n.Name == "StartPreview").Children.Count(c => c.Name == "PreviewBrick");
+
+        game.StartGame();
+
+        Assert.Equal(opened, game.Loader.ModelIndex);
+        Assert.Equal(previewed, game.Presenter.CurrentTotalCubeCount);
     }
 }

@@ -77,12 +77,28 @@ public class ShapeSourceTests
     [InlineData("box 0 0 0 99999 99999 99999\n", "test.shape:3: the shape spans more than 256 units on an axis")]
     [InlineData("sphere 0 0 0 200\n", "test.shape:3: the shape spans more than 256 units on an axis")]
     [InlineData("box 0 0 0 99 99 20\n", "test.shape:3: the model has more than the 100000 bricks a model may have")]
-    [InlineData("grid xy 0 100000 0 0\n#\nend\n", "test.shape:3: the model has more than the 100000 bricks a model may have")]
+    [InlineData("grid xy 0 100000 0 0\n#\nend\n", "test.shape:3: the shape spans more than 256 units on an axis")]
     [InlineData("box 0 0 0 200 0 0\nbox 250 0 0 300 0 0\n", "test.shape: the model spans more than 256 units on an axis, or lies beyond 256 in height")]
     public void Faults_name_the_file_and_line(string body, string message)
     {
         var e = Assert.Throws<ShapeSourceException>(() => ShapeSource.Parse(Header + body, "test.shape"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    public static TheoryData<string> GridsWiderThanAModel => new()
+    {
+        // 20 rows of 2,000 characters: cut cell by cell, this took minutes.
+        "box 0 0 0 1 0 1\ncut grid xy 0 0 0 0\n" + string.Concat(Enumerable.Repeat(new string('#', 2000) + "\n", 20)) + "end\n",
+        "box 0 0 0 1 0 1\ncut grid xy 0 0 0 0\n" + string.Concat(Enumerable.Repeat("#\n", 300)) + "end\n",
+        "box 0 0 0 1 0 1\ncut grid xz -100000 100000 0 0\n#\nend\n",
+    };
+
+    [Theory]
+    [MemberData(nameof(GridsWiderThanAModel))]
+    public void A_grid_wider_than_a_model_is_refused_before_a_cell_is_made(string body)
+    {
+        var e = Assert.Throws<ShapeSourceException>(() => ShapeSource.Parse(Header + body, "test.shape"));
+        Assert.Equal("test.shape:4: the shape spans more than 256 units on an axis", e.Message);
     }
 
     [Theory]

@@ -128,6 +128,30 @@ public sealed class PauseTests
         }
     }
 
+    [Fact]
+    public void A_preferences_file_that_gives_a_key_twice_is_set_aside_and_the_game_starts_with_the_defaults()
+    {
+        var folder = Directory.CreateTempSubdirectory("tumblex-prefs-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, Preferences.FileName);
+            File.WriteAllText(file, "{\"Muted\": 1, \"Muted\": 0, \"WindowWidth\": 600, \"WindowHeight\": 800}");
+            using var log = Log.StartCapture();
+            using var host = new HeadlessHost(new Settings(folder));
+            GameScene.Build(host.Scene);
+            host.RunFrame();
+
+            Assert.False(host.Scene.Audio.Muted);
+            Assert.Null(new Preferences(folder).Window);
+            Assert.True(File.Exists(file + ".corrupt"));
+            Assert.Single(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains(Preferences.FileName + " is not a valid settings file"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static readonly Rect[] TwoScreens = [new Rect(0, 0, 1920, 1080), new Rect(1920, 0, 1280, 1024)];
 
     public static TheoryData<WindowPlacement, WindowPlacement> Placements => new()
@@ -139,6 +163,10 @@ public sealed class PauseTests
         { new(-900, -40, 540, 960, false), new(0, 0, 540, 960, false) },
         { new(1900, 0, 540, 2000, false), new(1920, 0, 540, 1024, false) },
         { new(10, 10, 20, 30, false), new(10, 10, 160, 160, false) },
+        // No size at all was never a window the player left: the window's own size.
+        { new(100, 50, 0, 960, false), new(100, 50, 540, 960, false) },
+        { new(100, 50, -300, -1, true), new(100, 50, 540, 960, true) },
+        { new(1900, 0, int.MinValue, 0, false), new(1920, 0, 540, 960, false) },
     };
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Pellix.Tests.Physics;
 
 public sealed class PhysicsWorldTests
@@ -233,6 +235,8 @@ public sealed class PhysicsWorldTests
     [Fact]
     public void ThePairTableOfAPileIsResizedBetweenStepsAheadOfTheEngine()
     {
+        Assert.True(EngineReach.PairTable is not null && EngineReach.PairTableResize is not null,
+            "the physics engine no longer has DynamicTree.potentialPairs or PairHashSet.Resize(int)");
         using var host = new HeadlessHost();
         var scene = host.Scene;
         scene.Platform();
@@ -252,11 +256,19 @@ public sealed class PhysicsWorldTests
             var (slots, pairs) = scene.Physics.PairTable;
             mostPairs = Math.Max(mostPairs, pairs);
             mostSlots = Math.Max(mostSlots, slots);
-            Assert.True(pairs <= slots * PhysicsWorld.PairTableGrowAt, $"frame {frame}: {pairs} pairs in {slots} slots (has the engine renamed its pair table's field or grow method?)");
+            Assert.True(pairs <= slots * PhysicsWorld.PairTableGrowAt, $"frame {frame}: {pairs} pairs in {slots} slots");
             Assert.True(slots == firstSlots || pairs >= slots * PhysicsWorld.PairTableShrinkAt, $"frame {frame}: only {pairs} pairs in {slots} slots");
         }
         Assert.True(mostPairs > firstSlots / 2, $"the pile made only {mostPairs} pairs; the table would not have grown in a step");
         Assert.True(scene.Physics.PairTable.Slots < mostSlots, $"the table kept its {mostSlots} slots; the thrown bricks' pairs did not fall away");
+    }
+
+    [Fact]
+    public void AnEngineMemberNotFoundIsOneErrorLineNamingItAndWhatGoesWithoutIt()
+    {
+        using var log = Log.StartCapture();
+        Assert.Null(EngineReach.Found<FieldInfo>("World.noSuchField", null, "nothing is trimmed"));
+        Assert.Equal([(Log.Level.Error, "physics engine: no World.noSuchField; nothing is trimmed")], log.Lines.Select(l => (l.Level, l.Text)));
     }
 
     [Fact]

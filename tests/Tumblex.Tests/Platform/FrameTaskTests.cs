@@ -247,4 +247,30 @@ public sealed class FrameTaskTests : IDisposable
             throw new InvalidOperationException("boom");
         }
     }
+
+    [Fact]
+    public void The_running_count_counts_each_waiting_task_once_and_an_ended_task_leaves_its_owner()
+    {
+        var tasks = _host.Scene.Tasks;
+        var owner = _host.Scene.CreateNode("owner").AddComponent<Owner>();
+        Assert.Equal(0, tasks.RunningCount);
+        var nextFrame = owner.StartTask(Steps(null, 2));
+        var endOfFrame = owner.StartTask(Steps(Wait.EndOfFrame, 2));
+        var stopped = owner.StartTask(Steps(Wait.Seconds(10), 1));
+        Assert.Equal(3, tasks.RunningCount);
+        Assert.Equal([nextFrame, endOfFrame, stopped], owner.OwnedTasks!);
+
+        owner.StopTask(stopped);
+        Assert.Equal(2, tasks.RunningCount);
+        Assert.Equal([nextFrame, endOfFrame], owner.OwnedTasks!);
+        _host.RunFrames(3);
+        Assert.Equal(0, tasks.RunningCount);
+        Assert.Empty(owner.OwnedTasks!);
+
+        static IEnumerator Steps(object? wait, int count)
+        {
+            for (var i = 0; i < count; i++)
+                yield return wait;
+        }
+    }
 }

@@ -10,7 +10,7 @@ public sealed class MemoryTests
         using var log = Log.StartCapture();
         var dropped = DropLargeArray();
 
-        Resources.ReclaimMemory();
+        Scene.CompactHeap();
 
         Assert.False(dropped.IsAlive);
         Assert.Empty(log.Lines);
@@ -23,7 +23,7 @@ public sealed class MemoryTests
         kept[^1] = 42;
         var reference = new WeakReference(kept);
 
-        Resources.ReclaimMemory();
+        Scene.CompactHeap();
 
         Assert.True(reference.IsAlive);
         Assert.Equal(42, kept[^1]);

@@ -27,6 +27,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{\"ModelIndex\": 1, \"ModelIndex\": 2}")]
     public void A_corrupt_file_is_set_aside_once_and_a_later_save_is_kept(string corrupt)
     {
         File.WriteAllText(SettingsFile, corrupt);
@@ -42,6 +43,73 @@ public sealed class StorageTests : IDisposable
         settings.Save();
         Assert.Equal(6, new Settings(_folder).GetInt("ModelIndex", 0));
         Assert.Single(capture.Lines, l => l.Level == Log.Level.Error);
+    }
+
+    public enum NotAFile { Fifo, LinkToDevZero, LinkToDevNull }
+
+    /// <summary>A FIFO would hold the start for ever and /dev/zero never ends: neither is read, both are set aside.</summary>
+    [Theory]
+    [InlineData(NotAFile.Fifo, Settings.FileName)]
+    [InlineData(NotAFile.LinkToDevZero, Settings.FileName)]
+    [InlineData(NotAFile.LinkToDevNull, "preferences.json")]
+    [InlineData(NotAFile.Fifo, "preferences.json")]
+    public void A_store_that_is_a_fifo_or_a_device_is_refused_at_once_and_set_aside(NotAFile kind, string fileName)
+    {
+        var file = Path.Combine(_folder, fileName);
+        if (kind == NotAFile.Fifo)
+            MakeFifo(file);
+        else
+            File.CreateSymbolicLink(file, kind == NotAFile.LinkToDevZero ? "/dev/zero" : "/dev/null");
+        using var capture = Log.StartCapture();
+
+        Settings? settings = null;
+        var opening = new Thread(() => settings = new Settings(_folder, fileName)) { IsBackground = true };
+        opening.Start();
+        var opened = opening.Join(TimeSpan.FromSeconds(20));
+        if (!opened && kind == NotAFile.Fifo)
+            File.WriteAllText(file, "{}"); // lets the stuck read go
+        Assert.True(opened, "the store did not open");
+
+        Assert.Equal(7, settings!.GetInt("ModelIndex", 7));
+        Assert.Single(capture.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("kept it as"));
+        Assert.True(File.Exists(file + ".corrupt"));
+        settings.SetInt("ModelIndex", 3);
+        Assert.True(settings.Save());
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal(3, new Settings(_folder, fileName).GetInt("ModelIndex", 0));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    /// <summary>A link planted at the temporary file's name is never written through: what it points to stays as it was.</summary>
+    [Theory]
+    [InlineData(Settings.FileName, true)]
+    [InlineData(Settings.FileName, false)]
+    [InlineData("preferences.json", true)]
+    public void A_save_never_follows_a_link_at_the_temporary_path(string fileName, bool targetExists)
+    {
+        var victim = Path.Combine(_folder, "victim.txt");
+        if (targetExists)
+            File.WriteAllText(victim, "precious");
+        var file = Path.Combine(_folder, fileName);
+        File.CreateSymbolicLink(file + ".tmp", victim);
+        var settings = new Settings(_folder, fileName);
+        settings.SetInt("ModelIndex", 5);
+
+        Assert.True(settings.Save());
+
+        Assert.Equal(targetExists, File.Exists(victim));
+        if (targetExists)
+            Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal(5, new Settings(_folder, fileName).GetInt("ModelIndex", 0));
+        Assert.Null(new FileInfo(file + ".tmp").LinkTarget);
+        Assert.False(File.Exists(file + ".tmp"));
     }
 
     [Fact]
@@ -173,6 +241,9 @@ public sealed class StorageTests : IDisposable
             Assert.Equal(Path.Combine(_folder, "tumblex"), Settings.DefaultFolder);
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
             Assert.EndsWith(Path.Combine(".config", "tumblex"), Settings.DefaultFolder);
+            // A relative one names no fixed place: progress would land wherever the game was started from.
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/config");
+            Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "tumblex"), Settings.DefaultFolder);
         }
         finally
         {

@@ -223,6 +223,42 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Ease.Linear, 0.2500f, 0.5000f, 0.7500f)]
+    [InlineData(Ease.InSine, 0.0761f, 0.2929f, 0.6173f)]
+    [InlineData(Ease.OutSine, 0.3827f, 0.7071f, 0.9239f)]
+    [InlineData(Ease.InOutSine, 0.1464f, 0.5000f, 0.8536f)]
+    [InlineData(Ease.InQuad, 0.0625f, 0.2500f, 0.5625f)]
+    [InlineData(Ease.OutQuad, 0.4375f, 0.7500f, 0.9375f)]
+    [InlineData(Ease.InOutQuad, 0.1250f, 0.5000f, 0.8750f)]
+    [InlineData(Ease.InCubic, 0.0156f, 0.1250f, 0.4219f)]
+    [InlineData(Ease.OutCubic, 0.5781f, 0.8750f, 0.9844f)]
+    [InlineData(Ease.InOutCubic, 0.0625f, 0.5000f, 0.9375f)]
+    [InlineData(Ease.InBack, -0.0641f, -0.0877f, 0.1826f)]
+    [InlineData(Ease.OutBack, 0.8174f, 1.0877f, 1.0641f)]
+    [InlineData(Ease.InOutBack, -0.0997f, 0.5000f, 1.0997f)]
+    [InlineData(Ease.InElastic, -0.0055f, -0.0156f, 0.0884f)]
+    [InlineData(Ease.OutElastic, 0.9116f, 1.0156f, 1.0055f)]
+    [InlineData(Ease.InOutElastic, 0.0120f, 0.5000f, 0.9880f)]
+    [InlineData(Ease.OutBounce, 0.4727f, 0.7656f, 0.9727f)]
+    public void Each_curve_passes_its_quarter_half_and_three_quarter_points(Ease ease, float quarter, float half, float threeQuarters)
+    {
+        Assert.Equal(quarter, Easing.Evaluate(ease, 0.25f), 1e-4f);
+        Assert.Equal(half, Easing.Evaluate(ease, 0.5f), 1e-4f);
+        Assert.Equal(threeQuarters, Easing.Evaluate(ease, 0.75f), 1e-4f);
+    }
+
+    [Fact]
+    public void A_tween_without_an_ease_of_its_own_eases_out_quadratically()
+    {
+        var box = new Box();
+        Tweens.Float(() => box.Value, v => { box.Value = v; box.Seen.Add(v); }, 16, 1);
+        _host.RunFrames(12);
+        // 16 · (1 − (1 − t)²) at each 0.1 s frame: quick at first, never past the end.
+        Assert.Equal([3.04f, 5.76f, 8.16f, 10.24f, 12f, 13.44f, 14.56f, 15.36f, 15.84f, 16f], box.Seen.Take(10).Select(v => MathF.Round(v, 2)));
+        Assert.Equal(16f, box.Value);
+    }
+
+    [Theory]
     [InlineData(Ease.OutBack, true)]
     [InlineData(Ease.OutElastic, true)]
     [InlineData(Ease.OutQuad, false)]

@@ -230,6 +230,19 @@ public sealed class BallViewTests
         rig.Host.RunSeconds(1);
         Assert.True(dropped.Position.Y < 30);
     }
+
+    [Fact]
+    public void The_win_is_judged_once_the_whole_fall_list_is_down_however_many_bands_it_takes()
+    {
+        using var rig = new StrikeRig();
+        var target = rig.Brick(new Vec3(0, 0, 0));
+        // Three bands of ten: the win comes only with the last.
+        var column = Enumerable.Range(1, 30).Select(y => rig.Brick(new Vec3(0, y, 0))).ToList();
+        rig.Strike(target, [target], column);
+        rig.RunToContact();
+        rig.Host.RunSeconds(1);
+        Assert.Equal(GameState.Success, rig.Presenter.CurrentGameState);
+    }
 }
 
 public sealed class BusyWorkerTests
@@ -252,8 +265,7 @@ public sealed class BusyWorkerTests
             gate.Wait();
             presenter.FallCubes = [loose];
         });
-        typeof(CalculationThread).GetField("_thread", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(CalculationThread.Instance, slow);
+        CalculationThread.Instance.RunningWorker = slow;
         try
         {
             Assert.True(rig.Host.RunUntil(() =>

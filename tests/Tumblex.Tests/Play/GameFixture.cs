@@ -88,9 +88,9 @@ internal sealed class GameFixture : IDisposable
     public void AimAt(Func<Vec2> target)
     {
         WaitForAim();
-        TapWhen(Near(() => AimViewport().X, () => target().X));
+        TapWhen(AimTiming.When(() => AimViewport().X, () => target().X));
         Assert.Equal(TargetView.ClickState.ClickTwice, Target.CurrentClickState);
-        TapWhen(Near(() => AimViewport().Y, () => target().Y));
+        TapWhen(AimTiming.When(() => AimViewport().Y, () => target().Y));
         Assert.Equal(TargetView.ClickState.None, Target.CurrentClickState);
     }
 
@@ -101,19 +101,6 @@ internal sealed class GameFixture : IDisposable
 
     /// <summary>Aims at a point of the screen no brick covers (the bottom-left corner).</summary>
     public void AimAtNothing() => AimAt(() => new Vec2(0.08f, 0.21f));
-
-    /// <summary>True in the frame the sweeping aim is nearest its goal: within half of its last step.</summary>
-    private static Func<bool> Near(Func<float> aim, Func<float> goal)
-    {
-        var last = float.NaN;
-        return () =>
-        {
-            var now = aim();
-            var step = float.IsNaN(last) ? 0 : MathF.Abs(now - last);
-            last = now;
-            return MathF.Abs(now - goal()) <= MathF.Max(0.002f, step * 0.5f);
-        };
-    }
 
     public Vec2 ViewportOf(Vec3 world)
     {

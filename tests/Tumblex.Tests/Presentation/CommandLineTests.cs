@@ -58,6 +58,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--autoplay", "best", "--count", "3"], "--count plays levels headless; add --headless (in the window the bot plays on until it is closed)" },
         { ["--headless", "--autoplay", "best", "--count", "0"], "--count \"0\": the number of levels must be a whole number from 1 to 2147483647" },
         { ["--headless", "--autoplay", "best", "--frames", "9"], "--frames: a headless bot plays --count levels; leave out --frames" },
+        { ["--level", "2147483648"], "--level \"2147483648\": out of range; the level index is a whole number from -2147483648 to 2147483647" },
+        { ["--level", "-99999999999"], "--level \"-99999999999\": out of range; the level index is a whole number from -2147483648 to 2147483647" },
+        { ["--autoplay", "best", "--seed", "2147483648"], "--seed \"2147483648\": out of range; the seed is a whole number from -2147483648 to 2147483647" },
+        { ["--autoplay", "1"], "--autoplay \"1\": the skills are best, sharp and casual" },
+        { ["--autoplay", "0"], "--autoplay \"0\": the skills are best, sharp and casual" },
     };
 
     [Theory]
@@ -95,6 +100,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Tumblex.dll", "--version", "Tumblex ")]
+    [InlineData("Tumblex.dll", "--frames 3 --version", "Tumblex ")]
+    [InlineData("Tumblex.Tools.dll", "--version", "Tumblex.Tools ")]
+    public void Version_prints_the_builds_one_version_and_exits_0(string executable, string args, string name)
+    {
+        var (exit, stdout, stderr) = Run(executable, args.Split(' '));
+
+        // The number set once for the whole build, which the event log writes too.
+        var version = System.Xml.Linq.XDocument.Load(Repository.PathOf("Directory.Build.props")).Descendants("Version").Single().Value;
+        Assert.Equal(0, exit);
+        Assert.Equal($"{name}{version}{Environment.NewLine}", stdout);
+        Assert.Equal(version, EventLog.GameVersion);
+        Assert.Empty(stderr);
+    }
+
+    [Theory]
     [InlineData("--help", "usage: Tumblex.Tools <command>")]
     [InlineData("help", "usage: Tumblex.Tools <command>")]
     [InlineData("levels --help", "usage: levels build")]
@@ -113,10 +134,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (framework, configuration) = (here.Name, here.Parent!.Name);
-        var root = here;
-        while (!File.Exists(Path.Combine(root.FullName, "Tumblex.slnx")))
-            root = root.Parent ?? throw new InvalidOperationException("not inside the repository");
-        return Path.Combine(root.FullName, "bench", "Tumblex.Bench", "bin", configuration, framework, "Tumblex.Bench.dll");
+        return Repository.PathOf("bench", "Tumblex.Bench", "bin", configuration, framework, "Tumblex.Bench.dll");
     }
 
     private void WriteAssets(string shape, string colors)

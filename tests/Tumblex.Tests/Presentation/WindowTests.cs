@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Pellix.Tumblex;
 using Raylib_cs;
 
@@ -7,13 +8,17 @@ namespace Pellix.Tests.Presentation;
 /// <summary>A fact that needs an X display; skipped without one (CI runs these under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(string? tool = null)
+    /// <param name="tool">A program the test runs.</param>
+    /// <param name="smallDisk">Whether the test fills a <see cref="SmallDisk"/>.</param>
+    public WindowFactAttribute(string? tool = null, bool smallDisk = false)
     {
         // A virtual screen may still be starting while the tests are found.
         if (!WindowHost.WaitForDisplay())
             Skip = "needs a display: run under xvfb-run";
         else if (tool is not null && !OnPath(tool))
             Skip = $"needs {tool}";
+        else if (smallDisk && !SmallDisk.CanMount)
+            Skip = "needs a tmpfs to fill up: run as root where mount is allowed";
     }
 
     private static bool OnPath(string tool) =>
@@ -112,6 +117,96 @@ public sealed class WindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact("xprop")]
+    public void The_window_carries_the_games_icon_at_each_size_for_the_desktop()
+    {
+        var game = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--frames", "240"]);
+        var (_, window, _) = Finish(Start("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Tumblex$"]));
+        // The icon is set just after the window opens.
+        var icons = WindowIcons("-id", window.Trim().Split('\n')[0]);
+        for (var tries = 0; icons.Count == 0 && tries < 50; tries++)
+        {
+            Thread.Sleep(100);
+            icons = WindowIcons("-id", window.Trim().Split('\n')[0]);
+        }
+        game.Kill(entireProcessTree: true);
+        Finish(game);
+
+        foreach (var (size, argb) in icons)
+        {
+            var (_, _, rgba) = IconTests.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"tumblex-{size}.png")));
+            for (var i = 0; i < size * size; i++)
+            {
+                var expected = (uint)rgba[i * 4 + 3] << 24 | (uint)rgba[i * 4] << 16 | (uint)rgba[i * 4 + 1] << 8 | rgba[i * 4 + 2];
+                Assert.True(expected == argb[i], $"{size} px icon, pixel {i}: {argb[i]:X8} on the window, {expected:X8} in the file");
+            }
+        }
+        Assert.Equal([16, 32, 48, 64, 128], icons.Select(i => i.Size));
+    }
+
+    /// <summary>The window's icons as the desktop reads them (_NET_WM_ICON: each size's width, height and ARGB pixels).</summary>
+    private static List<(int Size, uint[] Argb)> WindowIcons(params string[] window)
+    {
+        var start = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in window.Concat(["-notype", "32c", "_NET_WM_ICON"]))
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
+        var icons = new List<(int, uint[])>();
+        if (!text.Contains('='))
+            return icons;
+        var values = text[(text.IndexOf('=') + 1)..].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
+        for (var at = 0; at < values.Length; at += 2 + (int)(values[at] * values[at + 1]))
+        {
+            Assert.Equal(values[at], values[at + 1]);
+            icons.Add(((int)values[at], values[(at + 2)..(at + 2 + (int)(values[at] * values[at + 1]))]));
+        }
+        return icons;
+    }
+
+    [WindowFact(smallDisk: true)]
+    public void A_screenshot_that_does_not_fit_on_the_disk_exits_1_and_keeps_the_old_picture()
+    {
+        using var disk = new SmallDisk(256);
+        var path = Path.Combine(disk.Path, "shot.png");
+        File.WriteAllText(path, "the picture from before");
+        disk.Fill();
+
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--scene", "demo", "--screenshot", path, "--frames", "5");
+
+        Assert.Equal(1, exit);
+        Assert.Contains($"could not write the screenshot \"{path}\"", stderr);
+        Assert.Equal("the picture from before", File.ReadAllText(path));
+        Assert.Equal(["filler", "shot.png"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Where no disk can be filled: a folder in the way of the new picture's temporary file makes its write fail.</summary>
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_exits_1_and_keeps_the_old_picture()
+    {
+        var path = Path.Combine(_folder, "shot.png");
+        File.WriteAllText(path, "the picture from before");
+        Directory.CreateDirectory(path + ".tmp");
+
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--scene", "demo", "--screenshot", path, "--frames", "5");
+
+        Assert.Equal(1, exit);
+        Assert.Contains($"could not write the screenshot \"{path}\"", stderr);
+        Assert.Equal("the picture from before", File.ReadAllText(path));
+    }
+
+    [WindowFact]
+    public void The_window_is_kept_for_the_next_start_when_the_game_ends()
+    {
+        var (exit, _, stderr) = RunGame(withDisplay: true, "--screenshot", Path.Combine(_folder, "shot.png"), "--frames", "5");
+
+        Assert.True(exit == 0, stderr);
+        using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, "tumblex", "preferences.json")));
+        Assert.Equal((540, 960), (kept.RootElement.GetProperty("WindowWidth").GetInt32(), kept.RootElement.GetProperty("WindowHeight").GetInt32()));
     }
 
     [WindowFact("xdotool")]

@@ -12,6 +12,7 @@ public sealed class BadFilesTests
     public enum Fault
     {
         CorruptSettings,
+        DuplicateKeyInSettings,
         SettingsNotWritable,
         MissingShapeFile,
         ShapeFileThatDoesNotParse,
@@ -22,6 +23,7 @@ public sealed class BadFilesTests
     public static TheoryData<Fault, string> Faults => new()
     {
         { Fault.CorruptSettings, "is not a valid settings file; kept it as" },
+        { Fault.DuplicateKeyInSettings, "is not a valid settings file; kept it as" },
         { Fault.SettingsNotWritable, "settings: could not save" },
         { Fault.MissingShapeFile, "cannot be built" },
         { Fault.ShapeFileThatDoesNotParse, "cannot be built" },
@@ -38,6 +40,7 @@ public sealed class BadFilesTests
             settingsJson: fault switch
             {
                 Fault.CorruptSettings => "{\"ModelIndex\": 3,",
+                Fault.DuplicateKeyInSettings => "{\"ModelIndex\": 1, \"ModelIndex\": 2}",
                 _ => "{\"ModelIndex\": 0}",
             },
             writeAssets: assets =>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Diagnostics;
 using Pellix.Tumblex;
 
@@ -109,6 +110,59 @@ public sealed class EventLogTests : IDisposable
         Assert.Equal(2, log.LostCount);
         Assert.Single(_log.Lines, l => l.Level == Log.Level.Error);
         Assert.Equal(["4"], Stages(Path.Combine(folder, EventLog.FileName)));
+    }
+
+    /// <summary>The lines of the file; those that do not parse (torn by a full disk) are given as null.</summary>
+    private static List<string?> StagesOrTorn(string path) =>
+        [.. File.ReadAllLines(path).Select(l =>
+        {
+            try
+            {
+                return JsonDocument.Parse(l).RootElement.Parameters().Single().Value.Trim('"');
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        })];
+
+    [Fact]
+    public void An_event_after_a_torn_line_starts_a_line_of_its_own()
+    {
+        // A killed run, or a full disk, left the start of a line without its end.
+        File.WriteAllBytes(LogFile, [.. EventLog.Format("analytics", "game_start", Stage(0), DateTime.UtcNow), .. "{\"eve"u8]);
+
+        using (var log = new EventLog(_folder, drainTimeout: Drain))
+        {
+            log.Append("analytics", "game_start", Stage(1));
+            log.Append("analytics", "game_start", Stage(2));
+        }
+
+        Assert.Equal(["0", null, "1", "2"], StagesOrTorn(LogFile));
+    }
+
+    [SmallDiskFact]
+    public void Once_a_full_disk_has_room_again_the_next_event_is_written_whole()
+    {
+        using var disk = new SmallDisk(64);
+        using var log = new EventLog(disk.Path, drainTimeout: Drain);
+        log.Append("analytics", "game_start", Stage(0));
+        Assert.True(SpinWait.SpinUntil(() => log.FlushedCount == 1, Drain), "the first event was not written");
+        // The rest of the log's last page is all the room left: the event that crosses its end is torn.
+        disk.Fill();
+        for (var i = 1; i <= 40; i++)
+            log.Append("analytics", "game_start", Stage(i));
+        Assert.True(SpinWait.SpinUntil(() => log.FlushedCount + log.LostCount == 41, Drain), "the events were not tried");
+        Assert.InRange(log.LostCount, 1, 39);
+        disk.Empty();
+
+        log.Append("analytics", "game_start", Stage(99));
+        Assert.True(SpinWait.SpinUntil(() => log.FlushedCount + log.LostCount == 42, Drain), "the last event was not tried");
+
+        var lines = StagesOrTorn(Path.Combine(disk.Path, EventLog.FileName));
+        Assert.Equal("99", lines[^1]);
+        Assert.Equal(Enumerable.Range(0, log.FlushedCount - 1).Select(i => i.ToString()), lines.Where(l => l is not null).SkipLast(1));
+        Assert.True(lines.Count(l => l is null) <= 1, string.Join(" ", lines));
     }
 
     [Fact]

@@ -87,4 +87,17 @@ public sealed class ToolCommandTests : IDisposable
         Assert.Equal(SoundClips.Crash().Samples.Count * 2, BitConverter.ToInt32(crash, 40));
         Assert.Equal(9, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
+
+    [Theory]
+    [InlineData("", 2, "sounds export \"\": the folder name is empty")]
+    [InlineData("a\0b", 1, "cannot write the clips to \"a\0b\"")]
+    [InlineData("/proc/tumblex-sounds", 1, "cannot write the clips to \"/proc/tumblex-sounds\"")]
+    public void Sounds_export_to_a_folder_it_cannot_use_says_why_in_one_line(string folder, int expectedCode, string message)
+    {
+        var (code, output, error) = Run("sounds", "export", folder);
+
+        Assert.Equal(expectedCode, code);
+        Assert.StartsWith(message, Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(output);
+    }
 }

@@ -57,10 +57,8 @@ public sealed class TourWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [WindowFact]
-    public void The_tour_pictures_every_shipped_level_in_play_order_and_lays_them_out_on_one_sheet()
+    private (int Exit, string Out, string Err) RunTour(string tour)
     {
-        var tour = Path.Combine(_folder, "tour");
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tumblex.dll"), "--scene", "model-bench", "--tour", tour })
             start.ArgumentList.Add(a);
@@ -74,10 +72,20 @@ public sealed class TourWindowTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail("the tour did not end");
         }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
 
-        Assert.True(process.ExitCode == 0, stderr.Result);
-        var names = Resources.Default.LoadJson<Pellix.Tumblex.ModelShape>("shapes/_names").ShapeNames!;
-        Assert.Contains($"tour: {names.Length} of {names.Length} levels pictured", stdout.Result);
+    private static string[] Names => Resources.Default.LoadJson<Pellix.Tumblex.ModelShape>("shapes/_names").ShapeNames!;
+
+    [WindowFact]
+    public void The_tour_pictures_every_shipped_level_in_play_order_and_lays_them_out_on_one_sheet()
+    {
+        var tour = Path.Combine(_folder, "tour");
+        var (exit, stdout, stderr) = RunTour(tour);
+
+        Assert.True(exit == 0, stderr);
+        var names = Names;
+        Assert.Contains($"tour: {names.Length} of {names.Length} levels pictured", stdout);
         var expected = names.Select((n, i) => ModelTour.PictureName(i, names.Length, n)).Append(ModelTour.SheetName).Order(StringComparer.Ordinal);
         Assert.Equal(expected, Directory.GetFiles(tour).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         var (width, height) = PngSize(Path.Combine(tour, "01-" + names[0] + ".png"));
@@ -87,6 +95,30 @@ public sealed class TourWindowTests : IDisposable
         var rows = (names.Length + 5) / 6;
         Assert.Equal(12 + 6 * (270 + 12), sheetWidth);
         Assert.Equal(12 + rows * (480 + 56 + 12), sheetHeight);
+    }
+
+    /// <summary>A disk with room for a few pictures: the tour counts those it wrote whole, and fails.</summary>
+    [WindowFact(smallDisk: true)]
+    public void On_a_disk_that_fills_up_the_tour_counts_only_the_pictures_written_and_exits_1()
+    {
+        using var disk = new SmallDisk(1024);
+        var tour = Path.Combine(disk.Path, "tour");
+
+        var (exit, stdout, _) = RunTour(tour);
+
+        Assert.Equal(1, exit);
+        var pictures = Names.Select((n, i) => ModelTour.PictureName(i, Names.Length, n)).ToHashSet();
+        var files = Directory.GetFiles(tour).Select(Path.GetFileName).ToList();
+        Assert.All(files, f => Assert.True(pictures.Contains(f!) || f == ModelTour.SheetName, f));
+        var written = files.Where(f => pictures.Contains(f!)).ToList();
+        Assert.InRange(written.Count, 1, Names.Length - 1);
+        Assert.Contains($"tour: {written.Count} of {Names.Length} levels pictured", stdout);
+        foreach (var file in written)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(tour, file!));
+            Assert.Equal((540, 960), PngSize(Path.Combine(tour, file!)));
+            Assert.True(bytes.AsSpan()[^8..^4].SequenceEqual("IEND"u8), $"{file} is cut short");
+        }
     }
 
     private static (int Width, int Height) PngSize(string path)

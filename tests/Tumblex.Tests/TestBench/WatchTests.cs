@@ -79,6 +79,30 @@ public sealed class WatchTests : IDisposable
         Assert.Empty(watch.Poll());
     }
 
+    [SmallDiskFact]
+    public void On_a_full_disk_a_rebuild_keeps_the_last_good_files_says_so_and_watching_goes_on()
+    {
+        using var disk = new SmallDisk(512);
+        var assets = Path.Combine(disk.Path, "assets");
+        Assert.Equal(0, LevelsCommand.Build(Sources, assets));
+        var watch = new LevelsWatch(Sources, assets, ["tower", "slab"], ["tower"], _toolOutput);
+        watch.Poll();
+        var tower = Path.Combine(assets, "shapes", "tower.json");
+        var before = File.ReadAllBytes(tower);
+        disk.Fill();
+
+        WriteSource("tower", Box(16, 16, 16));
+        Assert.Equal(["tower"], watch.Poll());
+        Assert.Equal(before, File.ReadAllBytes(tower));
+        Assert.Contains("fault: could not write the files of tower", _toolOutput.ToString());
+        Assert.Empty(Directory.GetFiles(assets, "*.tmp", SearchOption.AllDirectories));
+
+        disk.Empty();
+        WriteSource("tower", Box(16, 16, 15));
+        Assert.Equal(["tower"], watch.Poll());
+        Assert.Equal(16 * 16 * 15 * 3, new Resources(assets).LoadJson<Pellix.Tumblex.JsonData>("shapes/tower").Blocks!.Length);
+    }
+
     [Fact]
     public void A_rebuild_writes_only_the_level_that_changed_and_its_colour_row()
     {

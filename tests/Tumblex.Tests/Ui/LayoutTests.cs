@@ -27,7 +27,21 @@ public sealed class LayoutTests
     {
         using var ui = new UiFixture(width, height);
         var screen = ui.Start._container;
-        AssertApartAndOnScreen(ui, [.. new[] { "Title", "Tagline", "StartBtn", "Keys" }.Select(n => (n, RectOf(screen.FindChild(n)!)))]);
+        AssertApartAndOnScreen(ui, [.. new[] { "Title", "Tagline", "StartBtn", "Keys", "Version" }.Select(n => (n, RectOf(screen.FindChild(n)!)))]);
+    }
+
+    [Fact]
+    public void The_start_screen_shows_the_builds_version_in_small_type_and_hides_it_with_the_screen()
+    {
+        using var ui = new UiFixture();
+        var version = System.Xml.Linq.XDocument.Load(Repository.PathOf("Directory.Build.props")).Descendants("Version").Single().Value;
+        var label = ui.Start._container.FindChild("Version")!.GetComponent<UiText>()!;
+        Assert.Equal("v" + version, label.Text);
+        Assert.True(label.FontSize < ui.Start._container.FindChild("Keys")!.GetComponent<UiText>()!.FontSize);
+
+        ui.Start._startBtn.Click();
+
+        Assert.False(label.Node.ActiveInHierarchy);
     }
 
     [Theory]

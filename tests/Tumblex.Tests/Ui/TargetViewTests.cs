@@ -137,6 +137,12 @@ public sealed class TargetViewTests
         Assert.Equal(0.8f * h, ui.AimPosition.Y, 1f);
         ui.Host.RunSeconds(ui.Target.VerticalDuration + 1f / 60);
         Assert.Equal(0.2f * h, ui.AimPosition.Y, 1f);
+        // And on, up and down, until the tap.
+        for (var leg = 0; leg < 3; leg++)
+        {
+            ui.Host.RunSeconds(ui.Target.VerticalDuration);
+            Assert.Equal(leg % 2 == 0 ? 0.8f * h : 0.2f * h, ui.AimPosition.Y, 4f);
+        }
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public static partial class LevelsCommand
     private const string NamesFile = "_names.txt";
     // The shape files the last build wrote: a later build removes only those of them that left the list.
     private const string BuiltFile = "_built.txt";
+    // Where a build writes its files before they replace the old ones.
+    private const string StagingFolder = ".build";
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public static int Run(string[] args)
@@ -113,30 +115,79 @@ public static partial class LevelsCommand
         }
 
         var shapesFolder = Path.Combine(assets, "shapes");
-        Directory.CreateDirectory(shapesFolder);
-        Directory.CreateDirectory(Path.Combine(assets, "Colors"));
-        foreach (var (name, shape) in shapes)
-        {
-            File.WriteAllText(Path.Combine(shapesFolder, name + ".json"), LevelJson.Shape(shape), Utf8);
-            Console.WriteLine($"{name}: {shape.Cells.Count} bricks");
-        }
-        File.WriteAllText(Path.Combine(shapesFolder, "_names.json"), LevelJson.Names(names), Utf8);
-        File.WriteAllText(Path.Combine(assets, "Colors", "Colors.json"),
-            LevelJson.Colors(names.Select(n => (shapes[n].BottomColor, shapes[n].TopColor))), Utf8);
         var builtPath = Path.Combine(shapesFolder, BuiltFile);
-        var builtBefore = File.Exists(builtPath) ? File.ReadAllLines(builtPath) : [];
-        foreach (var name in builtBefore.Where(n => IsLevelName(n) && !shapes.ContainsKey(n)).Distinct().Order(StringComparer.Ordinal))
+        var files = shapes.Select(kv => (Path.Combine("shapes", kv.Key + ".json"), LevelJson.Shape(kv.Value))).ToList();
+        files.Add((Path.Combine("shapes", "_names.json"), LevelJson.Names(names)));
+        files.Add((Path.Combine("Colors", "Colors.json"), LevelJson.Colors(names.Select(n => (shapes[n].BottomColor, shapes[n].TopColor)))));
+        files.Add((Path.Combine("shapes", BuiltFile), string.Concat(shapes.Keys.Order(StringComparer.Ordinal).Select(n => n + "\n"))));
+
+        // Every file is written into a folder of its own first and flushed; only then do they replace the old ones,
+        // each by a rename. So a build that cannot write (a full disk, a folder it may not write) changes nothing.
+        var staging = Path.Combine(assets, StagingFolder);
+        var madeAssets = !Directory.Exists(assets);
+        List<string> stale;
+        try
         {
-            var stale = Path.Combine(shapesFolder, name + ".json");
-            if (!File.Exists(stale))
-                continue;
-            File.Delete(stale);
-            Console.WriteLine($"removed {Shown(stale)}");
+            var builtBefore = File.Exists(builtPath) ? File.ReadAllLines(builtPath) : [];
+            stale = builtBefore.Where(n => IsLevelName(n) && !shapes.ContainsKey(n)).Distinct().Order(StringComparer.Ordinal)
+                .Select(n => Path.Combine(shapesFolder, n + ".json")).Where(File.Exists).ToList();
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true); // left by a build that was killed
+            foreach (var (file, text) in files)
+            {
+                var path = Path.Combine(staging, file);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+                stream.Write(Utf8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            Directory.CreateDirectory(shapesFolder);
+            Directory.CreateDirectory(Path.Combine(assets, "Colors"));
         }
-        File.WriteAllLines(builtPath, shapes.Keys.Order(StringComparer.Ordinal), Utf8);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(madeAssets ? assets : staging);
+            return Fault($"could not write the level files into {Shown(assets)}: {e.Message.TrimEnd('.')}; nothing was changed");
+        }
+
+        var replaced = 0;
+        try
+        {
+            foreach (var (file, _) in files)
+            {
+                File.Move(Path.Combine(staging, file), Path.Combine(assets, file), overwrite: true);
+                replaced++;
+            }
+            foreach (var file in stale)
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fault($"could not move the new level files into {Shown(assets)}: {e.Message.TrimEnd('.')}; {replaced} of {files.Count} were replaced");
+        }
+        finally
+        {
+            TryDelete(staging);
+        }
+        foreach (var (name, shape) in shapes)
+            Console.WriteLine($"{name}: {shape.Cells.Count} bricks");
+        foreach (var file in stale)
+            Console.WriteLine($"removed {Shown(file)}");
         Console.WriteLine($"built {names.Count} levels, {shapes.Values.Sum(s => s.Cells.Count)} bricks, "
             + $"{names.Count} colour rows into {Shown(assets)}");
         return 0;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static string? FindRepository()

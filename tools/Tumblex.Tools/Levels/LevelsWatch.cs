@@ -76,7 +76,15 @@ public sealed class LevelsWatch
             if (_seen.TryGetValue(name, out var before) && before == text)
                 continue;
             _seen[name] = text;
-            Rebuild(name, text);
+            try
+            {
+                Rebuild(name, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk or a folder it may not write: the files stay whole, and the next save tries again.
+                _output.WriteLine($"{DateTime.Now:HH:mm:ss} fault: could not write the files of {name}: {e.Message.TrimEnd('.')}; the last good files are kept");
+            }
             rebuilt.Add(name);
         }
         return rebuilt;
@@ -156,8 +164,6 @@ public sealed class LevelsWatch
     {
         if (File.Exists(path) && File.ReadAllText(path) == text)
             return;
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, text, Utf8);
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.Write(path, Utf8.GetBytes(text));
     }
 }

@@ -228,6 +228,9 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
             if (end == lines.Length)
                 throw Fault("grid without \"end\"");
             var rows = lines[(start + 1)..end];
+            // Refused before the first cell, as a solid that wide is: a cut cell by cell of 20 rows of 2,000 took minutes.
+            if (rows.Length > ModelLimits.MaxExtent || rows.Any(r => r.Length > ModelLimits.MaxExtent) || Math.Abs(to - from) >= ModelLimits.MaxExtent)
+                throw Fault($"the shape spans more than {ModelLimits.MaxExtent} units on an axis");
             for (var row = 0; row < rows.Length; row++)
             {
                 var b = cb + rows.Length - 1 - row;

@@ -14,6 +14,11 @@ public static class SoundsCommand
             Console.Error.WriteLine("expected: " + Usage);
             return 2;
         }
+        if (folder.Length == 0)
+        {
+            Console.Error.WriteLine("sounds export \"\": the folder name is empty");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(folder);
@@ -23,7 +28,7 @@ public static class SoundsCommand
                 Console.WriteLine(Describe(clip));
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"cannot write the clips to \"{folder}\": {e.Message}");
             return 1;

@@ -1,0 +1,29 @@
+using Pellix.Tests.Play;
+using Pellix.Tumblex;
+
+namespace Pellix.Tests.Ui;
+
+public sealed class StartPreviewTests
+{
+    private static readonly string[] TinyThenWalls =
+        [GameFixture.Tiny, GameFixture.Tiny, GameFixture.Tiny, GameFixture.Wall, GameFixture.Wall, GameFixture.Wall];
+
+    [Theory]
+    [InlineData(null, 12, 0)]
+    [InlineData(4, 360, 3)]
+    [InlineData(5, 360, 3)]
+    [InlineData(6, 12, 0)]
+    [InlineData(-4, 12, 0)]
+    public void It_shows_the_first_small_level_of_the_saved_big_level_in_its_colours_and_the_first_for_an_index_out_of_range(
+        int? saved, int bricks, int colourRow)
+    {
+        using var game = new GameFixture(TinyThenWalls, settingsJson: saved is { } s ? $"{{\"ModelIndex\": {s}}}" : null);
+        var preview = game.Scene.Roots.Single(n => n.Name == "StartPreview");
+        var shown = preview.Children.Where(c => c.Name == "PreviewBrick").ToList();
+        Assert.Equal(bricks, shown.Count);
+        var row = Resources.Default.LoadJson<ModelColor[]>("Colors/Colors")[colourRow];
+        var material = shown[0].GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal(ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color0)), material.GetVector("_BottomColor"));
+        Assert.Equal(ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color1)), material.GetVector("_TopColor"));
+    }
+}
