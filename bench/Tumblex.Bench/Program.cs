@@ -21,6 +21,10 @@ if (args is ["frame-allocations", .. var level])
     return FrameAllocationsRun.Run(level);
 if (args is ["strike-frames", .. var strikeLevel])
     return StrikeFramesRun.Run(strikeLevel);
+if (args is ["late-worker", .. var lateLevel])
+    return StrikeEndsRun.LateWorker(lateLevel);
+if (args is ["slow-frames", .. var slowLevel])
+    return StrikeEndsRun.SlowFrames(slowLevel);
 if (args is ["soak"])
     return SoakRun.Run();
 if (args is ["soak", "trace"])

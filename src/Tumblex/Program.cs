@@ -26,7 +26,7 @@ public static class Program
         + "  --screenshot PATH  write the window's last frame (of N, default 60) to PATH as PNG, then exit\n"
         + "  --tour DIR         with --scene model-bench: a picture of every level and a contact sheet into DIR, then exit\n"
         + "  --watch            with --scene model-bench: show the repository's level files, rebuilt as they change\n"
-        + "  --autoplay SKILL   a bot plays the game (best, sharp or casual) on a settings store of its own\n"
+        + "  --autoplay SKILL   a bot plays the game (best, sharp, human or casual) on a settings store of its own\n"
         + "  --count N          with --headless --autoplay: play N levels as fast as possible, a line for each\n"
         + "  --seed N           the seed of the casual bot's timing error (default 1)\n"
         + "  --version          show the version and exit\n"
@@ -184,7 +184,7 @@ public static class Program
                     var skills = Enum.GetValues<AutoplaySkill>();
                     var skill = Array.FindIndex(skills, s => s.ToString().ToLowerInvariant() == value);
                     if (skill < 0)
-                        return $"--autoplay \"{value}\": the skills are best, sharp and casual";
+                        return $"--autoplay \"{value}\": the skills are best, sharp, human and casual";
                     options = options with { Autoplay = skills[skill] };
                     break;
                 case "--count":

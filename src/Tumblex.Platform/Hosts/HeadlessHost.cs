@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Pellix.Platform;
 
 /// <summary>
@@ -16,6 +18,10 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<GamepadButton> _buttonsDown = [];
     private readonly List<GamepadButton> _buttonsPressed = [];
     private Vec2 _pointerScreen;
+    private float _frameTime;
+    /// <summary>The window's cap on one frame's time.</summary>
+    private const float LongestRealFrame = 0.1f;
+    private long _lastFrameStart;
 
     public HeadlessHost(Settings? settings = null, Resources? resources = null, float frameTime = 1f / 60f,
         int screenWidth = 540, int screenHeight = 960)
@@ -36,7 +42,19 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>What the scene's audio players played and stopped.</summary>
     public AudioOutput Audio => Scene.Audio;
-    public float FrameTime { get; }
+    /// <summary>The time each frame takes; it may change between frames.</summary>
+    public float FrameTime
+    {
+        get => _frameTime;
+        set => _frameTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Frame time must be positive.");
+    }
+
+    /// <summary>
+    /// Frames take the real time passed since the last one, paced at <see cref="FrameTime"/> and capped as the window
+    /// caps a long stall: the game's clock runs as it does in the window, beside threads that take real time.
+    /// </summary>
+    public bool RealClock { get; init; }
+
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
 
@@ -95,7 +113,24 @@ public sealed class HeadlessHost : IDisposable
         Collect(_buttons, frame, _buttonsDown, _buttonsPressed);
         Scene.ReportWindow(Focused, Minimized);
         Scene.Input.Feed(ScreenWidth, ScreenHeight, _pointerScreen, pressed, held, _keysDown, _keysPressed, _buttonsDown, _buttonsPressed);
-        Scene.RunFrame(FrameTime, Scene.Time.UnscaledTime + FrameTime);
+        var delta = RealClock ? RealFrameTime() : FrameTime;
+        Scene.RunFrame(delta, Scene.Time.UnscaledTime + delta);
+    }
+
+    private float RealFrameTime()
+    {
+        if (_lastFrameStart == 0)
+        {
+            _lastFrameStart = Stopwatch.GetTimestamp();
+            return FrameTime;
+        }
+        var wait = FrameTime - Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        var now = Stopwatch.GetTimestamp();
+        var delta = (float)Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+        _lastFrameStart = now;
+        return MathF.Min(delta, LongestRealFrame);
     }
 
     /// <summary>The scripted keys or buttons held in <paramref name="frame"/>, and those whose hold starts there.</summary>

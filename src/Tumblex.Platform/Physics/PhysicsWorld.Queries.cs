@@ -8,7 +8,10 @@ namespace Pellix.Platform;
 public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre _queryFilter;
+    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
+    private readonly DynamicTree.SweepCastFilterPost _sweepAccepted;
     private LayerMask _queryMask;
+    private Predicate<Collider>? _sweepAccept;
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>, on a layer of <paramref name="mask"/> (default: all).</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null)
@@ -43,6 +46,37 @@ public sealed partial class PhysicsWorld
         // Stable, so hits at the same distance keep the tree's order from run to run.
         return [.. hits.OrderBy(h => h.Distance)];
     }
+
+    /// <summary>
+    /// The first collider a sphere of <paramref name="radius"/> meets moving from the ray's origin along it, within
+    /// <paramref name="maxDistance"/>, on a layer of <paramref name="mask"/>, that <paramref name="accept"/> keeps (default: any).
+    /// One it starts in is met at distance 0. Allocates nothing when <paramref name="accept"/> is a kept delegate.
+    /// </summary>
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance, LayerMask? mask = null, Predicate<Collider>? accept = null)
+    {
+        hit = default;
+        if (!(radius > 0) || !PrepareQuery(ray, maxDistance, mask, out var origin, out var direction))
+            return false;
+        _sweepAccept = accept;
+        try
+        {
+            if (!_world!.DynamicTree.SweepCastSphere(radius, origin, direction, maxDistance, _sweepFilter, _sweepAccepted,
+                    out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy is not RigidBodyShape shape)
+                return false;
+            var pb = (PhysicsBody)shape.RigidBody.Tag!;
+            // The collider stands still, so its point at the sweep's start is where the sphere meets it.
+            hit = new RaycastHit(pb.Node, pb.ColliderOf(shape)!, pointB, normal, lambda);
+            return true;
+        }
+        finally
+        {
+            _sweepAccept = null;
+        }
+    }
+
+    private bool AcceptedBySweep(DynamicTree.SweepCastResult result) =>
+        _sweepAccept is null || (result.Entity is RigidBodyShape { RigidBody.Tag: PhysicsBody pb } shape
+            && pb.ColliderOf(shape) is { } collider && _sweepAccept(collider));
 
     /// <summary>The first hit along the camera's ray through a viewport point (0–1, origin bottom-left).</summary>
     public bool Raycast(Camera camera, Vec2 viewportPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null) =>

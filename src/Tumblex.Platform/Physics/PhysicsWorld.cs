@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld
     {
         _scene = scene;
         _queryFilter = AcceptedByQuery;
+        _sweepFilter = AcceptedByQuery;
+        _sweepAccepted = AcceptedBySweep;
     }
 
     public Vec3 Gravity

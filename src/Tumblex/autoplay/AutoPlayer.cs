@@ -18,6 +18,8 @@ public class AutoPlayer : Component
     /// a tap lands when it is within one to two spreads of the marker's middle.
     /// </summary>
     private const float SharpTimingSpread = 0.035f;
+    /// <summary>A person's spread on every tap, the marker's and the sweeps' alike.</summary>
+    private const float HumanTimingSpread = 0.06f;
     /// <summary>How long a screen is looked at before its button is pressed, in frames.</summary>
     private const int ReadFrames = 30;
     /// <summary>Frames the camera must hold still before the bot chooses its target.</summary>
@@ -39,6 +41,8 @@ public class AutoPlayer : Component
     private int _usedAtStart;
     private int _perfectStrikes;
     private int _perfectTries;
+    private int _perfectLucky;
+    private bool _aimedAtMarker;
     private int _screenFrames;
     private Vec3 _lastCameraPosition;
     private int _stillFrames;
@@ -124,7 +128,7 @@ public class AutoPlayer : Component
             var index = loader.ModelIndex;
             var name = loader.ShapeNames is { Length: > 0 } names ? names[index] : "";
             OnLevelEnd?.Invoke(new AutoplayLevel(index, name, balls.BallUsedCount - _usedAtStart, _perfectStrikes, _perfectTries,
-                state == GameState.Success, presenter.ModelCubes.Count, Time.FrameCount - _levelStartFrame));
+                _perfectLucky, state == GameState.Success, presenter.ModelCubes.Count, Time.FrameCount - _levelStartFrame));
         }
         else if (!ended && wasEnded)
         {
@@ -132,6 +136,7 @@ public class AutoPlayer : Component
             _usedAtStart = balls.BallUsedCount;
             _perfectStrikes = 0;
             _perfectTries = 0;
+            _perfectLucky = 0;
         }
         _lastState = state;
     }
@@ -142,8 +147,14 @@ public class AutoPlayer : Component
         var aim = target._moveAimRtsfm.AnchoredPosition;
         var sameLeg = click == _lastClick;
         var previous = _lastAim;
+        // A perfect strike the bot did not aim for is counted apart: a lucky hit is not a landed try.
         if (click == TargetView.ClickState.None && _lastClick == TargetView.ClickState.ClickTwice && _reported && presenter.IsPerfect)
-            _perfectStrikes++;
+        {
+            if (_aimedAtMarker)
+                _perfectStrikes++;
+            else
+                _perfectLucky++;
+        }
         if (click != _lastClick)
             (_reported, _legFrames) = (false, 0);
         // A timing error that points past the end of the sweep would never come round.
@@ -192,12 +203,14 @@ public class AutoPlayer : Component
         var markerRect = new Rect(marker.AnchoredPosition.X - marker.Size.X / 2, marker.AnchoredPosition.Y - marker.Size.Y / 2,
             marker.Size.X, marker.Size.Y);
         _lead = Vec2.Zero;
+        _aimedAtMarker = false;
         Vec2? point;
-        if (_skill == AutoplaySkill.Sharp && markerShown)
+        if (_skill is AutoplaySkill.Sharp or AutoplaySkill.Human && markerShown)
         {
+            _aimedAtMarker = true;
             _perfectTries++;
             point = marker.AnchoredPosition;
-            _lead = TimingError(SharpTimingSpread);
+            _lead = TimingError(_skill == AutoplaySkill.Human ? HumanTimingSpread : SharpTimingSpread);
         }
         else if (_skill == AutoplaySkill.Casual)
         {
@@ -211,6 +224,8 @@ public class AutoPlayer : Component
             point = StrikeChoice.Best(Scene, camera, presenter.ModelCubes, BallView.Instance!.CollideBoxRange, canvas, reach,
                 markerShown ? markerRect : null, halfStep)
                 ?? StrikeChoice.Middle(Scene, camera, presenter.ModelCubes, canvas, reach);
+            if (_skill == AutoplaySkill.Human)
+                _lead = TimingError(HumanTimingSpread);
         }
         if (point is not { } p)
             return null;

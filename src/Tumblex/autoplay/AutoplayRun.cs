@@ -58,21 +58,22 @@ public static class AutoplayRun
         return stuck ? 1 : 0;
     }
 
-    /// <summary>"level 4  tower  balls 3  perfect 0/1  won  bricks left 12  frames 1804"</summary>
+    /// <summary>"level 4  tower  balls 3  perfect 0/1  lucky 0  won  bricks left 12  frames 1804": perfect strikes landed of those aimed, and those landed unaimed</summary>
     public static string Line(AutoplayLevel l) => string.Create(CultureInfo.InvariantCulture,
-        $"level {l.Index,2}  {l.Name,-14}  balls {l.BallsUsed,2}  perfect {l.PerfectStrikes}/{l.PerfectTries}  {(l.Won ? "won " : "lost")}  bricks left {l.BricksLeft,5}  frames {l.Frames,6}");
+        $"level {l.Index,2}  {l.Name,-14}  balls {l.BallsUsed,2}  perfect {l.PerfectStrikes}/{l.PerfectTries}  lucky {l.PerfectLucky}  {(l.Won ? "won " : "lost")}  bricks left {l.BricksLeft,5}  frames {l.Frames,6}");
 
     public static string Summary(AutoplaySkill skill, IReadOnlyList<AutoplayLevel> levels, int frames, double seconds)
     {
-        int won = 0, balls = 0, perfect = 0, tries = 0;
+        int won = 0, balls = 0, perfect = 0, tries = 0, lucky = 0;
         foreach (var l in levels)
         {
             won += l.Won ? 1 : 0;
             balls += l.BallsUsed;
             perfect += l.PerfectStrikes;
             tries += l.PerfectTries;
+            lucky += l.PerfectLucky;
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"summary {skill.ToString().ToLowerInvariant()}: {levels.Count} levels, {won} won, {levels.Count - won} lost, {balls} balls, perfect {perfect}/{tries}, {frames} frames in {seconds:F1} s");
+            $"summary {skill.ToString().ToLowerInvariant()}: {levels.Count} levels, {won} won, {levels.Count - won} lost, {balls} balls, perfect {perfect}/{tries}, lucky {lucky}, {frames} frames in {seconds:F1} s");
     }
 }

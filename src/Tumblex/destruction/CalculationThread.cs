@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Pellix.Tumblex;
@@ -25,6 +26,13 @@ public sealed partial class CalculationThread
 
     public static CalculationThread Instance => _instance ??= new CalculationThread();
 
+    /// <summary>
+    /// For tests: how long after a strike's start its worker holds back the explode list, and the fall list, as a
+    /// slow or busy machine would. Zero in the game.
+    /// </summary>
+    internal TimeSpan ExplodeDelay { get; set; }
+    internal TimeSpan FallDelay { get; set; }
+
     /// <summary>The latest worker, while its handle is kept: tests join it, or put a worker of their own in its place.</summary>
     internal Worker? RunningWorker
     {
@@ -39,19 +47,30 @@ public sealed partial class CalculationThread
         // An older strike still being worked out must never report after this one.
         StopThread();
         var snapshot = GetTsfmPositions(leftCubes);
+        var (explodeDelay, fallDelay) = (ExplodeDelay, FallDelay);
         _snapshotReader = _thread = Worker.Start(nameof(CalculationThread), context =>
         {
+            var start = Stopwatch.GetTimestamp();
             var explode = ExplodeCubes(centerPos, collideBoxRange, snapshot, context);
             if (context.StopRequested)
                 return;
             var upFall = ThreadGetHighFallCubes(centerPos, collideBoxRange, explode);
+            HoldBack(context, start, explodeDelay);
             if (!context.TryDeliver(() => OnExplodeTPCubes?.Invoke(explode)))
                 return;
             var fall = ThreadGetFallCubes(snapshot, explode, upFall, context);
+            HoldBack(context, start, fallDelay);
             if (!context.TryDeliver(() => OnFallTPCubes?.Invoke(fall)))
                 return;
             context.TryDeliver(() => Log.Info("Thread End"));
         });
+    }
+
+    /// <summary>Waits until <paramref name="delay"/> has passed since the job's start, or the worker is stopped.</summary>
+    private static void HoldBack(WorkerContext context, long start, TimeSpan delay)
+    {
+        while (!context.StopRequested && Stopwatch.GetElapsedTime(start) < delay)
+            Thread.Sleep(5);
     }
 
     /// <summary>Once this has returned, the worker starts no further step and makes no further callback.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Pellix.Tools;
 
 namespace Pellix.Tumblex;
@@ -15,6 +16,14 @@ public class BallView : Singleton<BallView>
     private const double BusyWorkerSeconds = 5;
     private const float BoomToFallSeconds = 0.5f;
     private const int FallBandHeight = 10;
+    /// <summary>
+    /// The ball's path between two frames is swept in pieces at most this long, each a straight sweep along the arc
+    /// the chain swings through: on a chain of 167 links a frame of a quarter second carries the ball some 23 units,
+    /// where it and a brick overlap over only 3.4.
+    /// </summary>
+    private const float SweepPiece = 1;
+    private const int MaxSweepPieces = 64;
+    private static readonly LayerMask StandingMask = LayerMask.Of("Building");
     /// <summary>
     /// Steps in which bricks blown apart together pass through each other, spreading before their contacts are
     /// made: at least the first, plus up to the spread more, so the contacts come back over several steps.
@@ -45,16 +54,54 @@ public class BallView : Singleton<BallView>
     /// <summary>Raised at an accepted contact with the brick touched; every subscriber is kept, in order.</summary>
     public Action<SceneNode>? OnCollideBrick;
 
+    // Where the rig stood when the ball's path was last swept; the sweep goes on from there.
+    private Vec3 _sweptPivotPosition;
+    private Quaternion _sweptPivotRotation = Quaternion.Identity;
+    private Predicate<Collider>? _takesContact;
+
     private FrameTask? _ctLateBoomAndFall;
     private FrameTask? _ctExecCubesFall;
+    private bool _explodeTaken = true;
+    private bool _fallTaken = true;
     private readonly Comparers.TsfmYComparer _heightOrder = new();
 
     /// <summary>Whether the ball takes the next contact; tests read it.</summary>
     internal bool IsCollideAvailable => _isCollideAvailable;
 
+    /// <summary>Whether the strike under way has had its outcome set, after its wait for the worker's lists.</summary>
+    internal bool IsJudged { get; private set; } = true;
+
+    /// <summary>
+    /// Whether the level should hold its judgement: the strike has not been judged yet, or a list it has not had is still
+    /// being worked out.
+    /// </summary>
+    internal bool AwaitsResults =>
+        !IsJudged || ((!_explodeTaken || !_fallTaken) && CalculationThread.Instance.RunningWorker is { IsRunning: true });
+
     public void SetCollideBoxRange(float rate) => CollideBoxRange = _collideBoxRange * rate;
 
-    public void SetCVollideAvailable(bool isAvailable) => _isCollideAvailable = isAvailable;
+    /// <summary>A strike arms the ball once the rig stands over its target: the ball's path is swept from there on.</summary>
+    public void SetCVollideAvailable(bool isAvailable)
+    {
+        _isCollideAvailable = isAvailable;
+        if (!isAvailable)
+            return;
+        // The last strike's watch for late lists ends: the lists are this strike's from now on.
+        if (_ctLateBoomAndFall is not null)
+            StopTask(_ctLateBoomAndFall);
+        _explodeTaken = _fallTaken = true;
+        IsJudged = false;
+        MarkSwept();
+    }
+
+    /// <summary>The swing ended and the ball met nothing: the strike is a miss, its ball spent.</summary>
+    internal void Miss()
+    {
+        _isCollideAvailable = false;
+        Log.Info("BallView: the swing ended without touching its brick; a miss");
+        CheckFinish();
+        IsJudged = true;
+    }
 
     public void Reset()
     {
@@ -62,22 +109,78 @@ public class BallView : Singleton<BallView>
             StopTask(_ctLateBoomAndFall);
         if (_ctExecCubesFall is not null)
             StopTask(_ctExecCubesFall);
+        _explodeTaken = _fallTaken = true;
+        IsJudged = true;
     }
 
     protected override void Start()
     {
         _collider = Node.GetComponent<Collider>();
         _isCollideAvailable = true;
+        _takesContact = TakesContact;
+        MarkSwept();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>
+    /// The ball meets its brick anywhere along the path it swung through since the last frame, not only where it
+    /// stands now: on a slow frame it would pass clean through.
+    /// </summary>
+    protected override void Update() => SweepPath();
+
+    internal void SweepPath()
     {
-        var brick = other.Node;
-        if (!_isCollideAvailable || brick.Tag != BrickTag)
+        if (!_isCollideAvailable || Node.Parent is not { } pivot)
             return;
+        var local = Node.LocalPosition;
+        var from = BallAt(_sweptPivotPosition, _sweptPivotRotation, local);
+        var to = Node.Position;
+        var pieces = Math.Clamp((int)MathF.Ceiling(Vec3.Distance(from, to) / SweepPiece), 1, MaxSweepPieces);
+        for (var i = 1; i <= pieces; i++)
+        {
+            var t = (float)i / pieces;
+            var next = i == pieces ? to
+                : BallAt(Vec3.Lerp(_sweptPivotPosition, pivot.Position, t), Quaternion.Slerp(_sweptPivotRotation, pivot.Rotation, t), local);
+            var path = next - from;
+            var length = path.Length();
+            // A ball that has not moved still meets a brick it stands in.
+            var ray = length > 1e-5f ? new Ray(from, path) : new Ray(from, Vec3.UnitZ);
+            if (Scene.Physics.SphereCast(ray, Radius(), out var hit, length, StandingMask, _takesContact))
+            {
+                Contact(hit.Node);
+                break;
+            }
+            from = next;
+        }
+        MarkSwept();
+    }
+
+    private void MarkSwept()
+    {
+        if (Node.Parent is not { } pivot)
+            return;
+        _sweptPivotPosition = pivot.Position;
+        _sweptPivotRotation = pivot.Rotation;
+    }
+
+    /// <summary>Where the ball is when its pivot stands at a place and turn (the pivot is not scaled).</summary>
+    private static Vec3 BallAt(Vec3 pivotPosition, Quaternion pivotRotation, Vec3 local) => pivotPosition + Vec3.Transform(local, pivotRotation);
+
+    /// <summary>The ball's own sphere: a sphere stays round and takes the largest of its node's scales.</summary>
+    private float Radius()
+    {
+        var scale = Node.LocalScale;
+        return (_collider as SphereCollider)?.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) ?? 0.5f;
+    }
+
+    /// <summary>An ordinary strike reacts only to its target, a perfect strike to the first brick it touches.</summary>
+    private bool TakesContact(Collider other)
+    {
         var presenter = ModelPresenter.Instance!;
-        if (brick != presenter.AimedCube && !presenter.IsPerfect)
-            return;
+        return other.Node.Tag == BrickTag && (presenter.IsPerfect || other.Node == presenter.AimedCube);
+    }
+
+    private void Contact(SceneNode brick)
+    {
         SoundPresenter.Instance!.PlayCrash();
         _isCollideAvailable = false;
         _ctLateBoomAndFall = StartTask(IELateBoomAndFall(brick));
@@ -114,52 +217,101 @@ public class BallView : Singleton<BallView>
     private IEnumerator IELateBoomAndFall(SceneNode brick)
     {
         var presenter = ModelPresenter.Instance!;
+        var contactTime = Time.GameTime;
         // A dispatch clears the lists, so whatever arrives now is this strike's.
-        var explode = presenter.ExplodeCubes;
+        _explodeTaken = _fallTaken = false;
         var t0 = Time.GameTime;
         var real0 = Stopwatch.GetTimestamp();
-        while (explode is null && StillWaiting(t0, real0))
-        {
+        while (presenter.ExplodeCubes is null && StillWaiting(t0, real0))
             yield return Wait.NextFrame;
-            explode = presenter.ExplodeCubes;
-        }
-        if (explode is null)
-            Log.Error("BallView: the strike's explode list did not arrive in time; nothing blows apart");
-        else
+        if (presenter.ExplodeCubes is { } explode)
         {
-            TakeOutOfStanding(presenter.ModelCubes, explode);
-            // A list blown apart over several frames passes, brick by brick, through the bricks blown before it,
-            // as those pass through each other.
-            if (explode.Count > BlastPerFrame)
-                foreach (var cube in explode)
-                    cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
-            for (var first = 0; first < explode.Count; first += BlastPerFrame)
-            {
-                if (first > 0)
-                    yield return Wait.NextFrame;
-                for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
-                    execBoom(explode[i]);
-            }
+            _explodeTaken = true;
+            var boom = IEBoom(explode);
+            while (boom.MoveNext())
+                yield return boom.Current;
         }
         // The chain and the aim marker read the standing bricks, so they hear of the contact only now.
         OnCollideBrick?.Invoke(brick);
         yield return Wait.Seconds(BoomToFallSeconds);
 
-        var fall = presenter.FallCubes;
         t0 = Time.GameTime;
         real0 = Stopwatch.GetTimestamp();
-        while (fall is null && StillWaiting(t0, real0))
+        while (presenter.FallCubes is null && StillWaiting(t0, real0))
         {
+            var late = IETakeLateLists(contactTime, fallToo: false);
+            while (late.MoveNext())
+                yield return late.Current;
             yield return Wait.NextFrame;
-            fall = presenter.FallCubes;
         }
-        if (fall is not null)
+        if (presenter.FallCubes is { } fall)
         {
+            _fallTaken = true;
             _ctExecCubesFall = StartTask(IEExecCubesFall(fall));
             yield return _ctExecCubesFall;
         }
         CheckFinish();
+        IsJudged = true;
+
+        // A result later still is the strike's all the same: it is carried out when it comes and the strike judged
+        // again, until the next strike or the level's end. The level waits for it while the worker is at it.
+        while (!_explodeTaken || !_fallTaken)
+        {
+            yield return Wait.NextFrame;
+            if (presenter.CurrentGameState == GameState.Success)
+                yield break;
+            var before = (_explodeTaken, _fallTaken);
+            var late = IETakeLateLists(contactTime, fallToo: true);
+            while (late.MoveNext())
+                yield return late.Current;
+            if (before == (_explodeTaken, _fallTaken))
+                continue;
+            CheckFinish();
+            presenter.JudgeLateResult();
+        }
     }
+
+    /// <summary>Carries out the lists that have come since the ball stopped waiting for them, each with one line.</summary>
+    private IEnumerator IETakeLateLists(float contactTime, bool fallToo)
+    {
+        var presenter = ModelPresenter.Instance!;
+        if (!_explodeTaken && presenter.ExplodeCubes is { } explode)
+        {
+            _explodeTaken = true;
+            LogLate("explode", explode.Count, contactTime);
+            var boom = IEBoom(explode);
+            while (boom.MoveNext())
+                yield return boom.Current;
+        }
+        if (fallToo && !_fallTaken && presenter.FallCubes is { } fall)
+        {
+            _fallTaken = true;
+            LogLate("fall", fall.Count, contactTime);
+            _ctExecCubesFall = StartTask(IEExecCubesFall(fall));
+            yield return _ctExecCubesFall;
+        }
+    }
+
+    /// <summary>The strike's explode list: out of the standing bricks at once, blown apart over as many frames as it needs.</summary>
+    private IEnumerator IEBoom(List<SceneNode> explode)
+    {
+        TakeOutOfStanding(ModelPresenter.Instance!.ModelCubes, explode);
+        // A list blown apart over several frames passes, brick by brick, through the bricks blown before it,
+        // as those pass through each other.
+        if (explode.Count > BlastPerFrame)
+            foreach (var cube in explode)
+                cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
+        for (var first = 0; first < explode.Count; first += BlastPerFrame)
+        {
+            if (first > 0)
+                yield return Wait.NextFrame;
+            for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
+                execBoom(explode[i]);
+        }
+    }
+
+    private void LogLate(string list, int count, float contactTime) => Log.Error(string.Create(CultureInfo.InvariantCulture,
+        $"BallView: the strike's {list} list came {Time.GameTime - contactTime:F1} s after the contact, past the ball's wait; its {count} bricks go now"));
 
     /// <summary>Takes the list out of the standing bricks in one pass (a strike can hold thousands).</summary>
     private static void TakeOutOfStanding(List<SceneNode> standing, List<SceneNode> explode)

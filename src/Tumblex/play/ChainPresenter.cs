@@ -64,8 +64,23 @@ public class ChainPresenter : Singleton<ChainPresenter>
 
     public void DropBall()
     {
-        _dropTweener = _chainMover.TweenRotation(AboutX(_endEulerX), _dropDuration).SetEase(Ease.InOutSine);
+        _dropTweener = _chainMover.TweenRotation(AboutX(_endEulerX), _dropDuration).SetEase(Ease.InOutSine).OnComplete(SwingEnded);
         SoundPresenter.Instance!.PlayDrop();
+    }
+
+    /// <summary>
+    /// A swing that ends with the ball still armed met nothing: a miss, and the chain comes back. One whose contact is
+    /// taken but not yet reported (its explode list is late) is finished by that report.
+    /// </summary>
+    private void SwingEnded()
+    {
+        var ball = BallView.Instance!;
+        // The last stretch of the swing, moved this frame, is swept before the ball is called a miss.
+        ball.SweepPath();
+        if (!ball.IsCollideAvailable)
+            return;
+        ball.Miss();
+        ShakeThenLift();
     }
 
     public void StopAll()
@@ -96,7 +111,7 @@ public class ChainPresenter : Singleton<ChainPresenter>
             return;
         if (ModelPresenter.Instance!.IsPerfect)
         {
-            _dropTweener.OnComplete(FinishSwing);
+            FinishAfterSwing();
             return;
         }
         _lateTweener = Scene.Tweens.Timer(0.05f).OnComplete(Decide);
@@ -110,12 +125,27 @@ public class ChainPresenter : Singleton<ChainPresenter>
         var fall = fallList is { Count: > 0 } ? fallList.Count : 0;
         if ((float)(presenter.ModelCubes.Count - fall) / presenter.CurrentTotalCubeCount < 0.05f)
         {
-            _dropTweener!.OnComplete(FinishSwing);
+            FinishAfterSwing();
             return;
         }
+        ShakeThenLift();
+    }
+
+    /// <summary>The ball stops where it is, sways and is lifted.</summary>
+    private void ShakeThenLift()
+    {
         _dropTweener!.Kill();
         _shakeTweener = Sway(ShakeEulerX).SetLoops(-1, LoopType.Yoyo);
         _lateTweener = Scene.Tweens.Timer(2.5f).OnComplete(Lift);
+    }
+
+    /// <summary>The swing runs to its end and the finish follows; a swing already ended (a late report) finishes now.</summary>
+    private void FinishAfterSwing()
+    {
+        if (_dropTweener!.IsActive)
+            _dropTweener.OnComplete(FinishSwing);
+        else
+            FinishSwing();
     }
 
     private void FinishSwing() => _shakeTweener = Sway(ShakeEulerX).OnComplete(SwayAfterFinish);

@@ -53,6 +53,7 @@ public partial class ModelPresenter
         CameraPresenter.Instance!.Move2Boom(ChainPresenter.Instance!.DropBall);
         ChainPresenter.Instance!.SetChainPosWithBall(p, 0);
         BallView.Instance!.SetCVollideAvailable(true);
+        _judged = false;
         AimedCube = innerCube;
     }
 
@@ -73,6 +74,7 @@ public partial class ModelPresenter
         });
         ChainPresenter.Instance!.SetChainPosWithBall(p, 0);
         BallView.Instance!.SetCVollideAvailable(true);
+        _judged = false;
         AimedCube = perfectTsfm;
     }
 

@@ -18,8 +18,17 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
     private static readonly LayerMask PerfectMask = LayerMask.Of("Perfect");
     private static readonly LayerMask BuildingMask = LayerMask.Of("Building");
 
+    /// <summary>
+    /// How long, in real seconds, the level holds its judgement at the chain's return for a result the strike's worker
+    /// is still working out; a result later still is carried out and judged when it comes.
+    /// </summary>
+    private const double LateResultPatience = 20;
+
     private FrameTask? _ctLateSuccess;
     private FrameTask? _ctLateFailure;
+    private FrameTask? _ctJudgeWhenResultsIn;
+    /// <summary>Whether the strike under way has been judged at the chain's return.</summary>
+    private bool _judged;
     private SceneNode? _perfectCubeTsfm;
     private float _levelStartTime;
 
@@ -85,6 +94,9 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
     public void ClearLevel()
     {
         AimedCube = null;
+        if (_ctJudgeWhenResultsIn is not null)
+            StopTask(_ctJudgeWhenResultsIn);
+        _judged = false;
         _perfectCubeTsfm = null;
         // The worker goes first, so no result of the old strike can land after the lists are cleared.
         CalculationThread.Instance.StopThread();
@@ -157,8 +169,47 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         ExecLevel();
     }
 
+    /// <summary>The level's judgement at the chain's return: after the strike's own, and after its results, while they come.</summary>
     public void CheckFinish()
     {
+        if (BallView.Instance!.AwaitsResults)
+            _ctJudgeWhenResultsIn = StartTask(IEJudgeWhenResultsIn());
+        else
+            Judge();
+    }
+
+    private IEnumerator IEJudgeWhenResultsIn()
+    {
+        var ball = BallView.Instance!;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (ball.AwaitsResults && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < LateResultPatience)
+            yield return Wait.NextFrame;
+        if (ball.AwaitsResults)
+            Log.Error($"ModelPresenter: the strike's worker has not handed over its lists {LateResultPatience:F0} s after the chain's return; the level goes on, and takes them when they come");
+        Judge();
+    }
+
+    /// <summary>
+    /// A result that came after the level was judged has been carried out: a level whose bricks are gone is won, even
+    /// one judged lost or whose aim has come back.
+    /// </summary>
+    internal void JudgeLateResult()
+    {
+        if (!_judged || CurrentGameState != GameState.Success)
+            return;
+        if (_ctLateFailure is not null)
+        {
+            StopTask(_ctLateFailure);
+            _ctLateFailure = null;
+        }
+        UIPresenter.Instance!.StopTargetView();
+        UIPresenter.Instance!.HideComplete();
+        Judge();
+    }
+
+    private void Judge()
+    {
+        _judged = true;
         switch (CurrentGameState)
         {
             case GameState.Failure:

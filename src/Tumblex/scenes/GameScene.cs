@@ -8,7 +8,7 @@ public static partial class GameScene
 {
     /// <summary>The layer of the platform under the model.</summary>
     public const string PlatformLayer = "Platform";
-    /// <summary>The ball's radius; its trigger volume is the ball itself.</summary>
+    /// <summary>The ball's radius; its trigger volume, the sphere it sweeps along its path, is the ball itself.</summary>
     public const float BallRadius = 1.2f;
     /// <summary>The chain parent hangs one unit under the pivot, so a ball at the last of n links swings n units from it.</summary>
     public static readonly Vec3 ChainParentOffset = new(0, 1, 0);
@@ -150,7 +150,7 @@ public static partial class GameScene
 
     /// <summary>
     /// The chain rig: the pivot, the chain parent one unit under it (links are built upwards from there and the
-    /// pivot's turn of about 180 degrees hangs them down), and the ball, whose trigger volume finds its brick.
+    /// pivot's turn of about 180 degrees hangs them down), and the ball, whose sphere swept along its path finds its brick.
     /// </summary>
     private static BallView BuildChainRig(Scene scene)
     {

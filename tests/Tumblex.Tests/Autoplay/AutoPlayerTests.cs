@@ -73,6 +73,47 @@ public sealed class AutoPlayerTests
         Assert.True(runs.Select(r => string.Join(",", r.Taps)).Distinct().Count() > 1, "every seed tapped in the same frames");
     }
 
+    private static (List<AutoplayLevel> Levels, List<int> Taps) Taps(string level, AutoplaySkill skill, int seed)
+    {
+        using var game = new GameFixture([level, level, level]);
+        var taps = new List<int>();
+        var results = new List<AutoplayLevel>();
+        var bot = AutoPlayer.Add(game.Scene, skill, seed, p =>
+        {
+            taps.Add(game.Scene.Time.FrameCount);
+            game.Host.PressNext(p);
+        });
+        bot.OnLevelEnd = results.Add;
+        Assert.True(game.Host.RunUntil(() => results.Count >= 1, 20_000), $"{skill} seed {seed}: the level never ended");
+        return (results, taps);
+    }
+
+    [Fact]
+    public void The_human_bot_takes_the_marker_whenever_shown_with_a_spread_its_seed_repeats()
+    {
+        var runs = Enumerable.Range(1, 4).Select(seed => Taps(GameFixture.Wall, AutoplaySkill.Human, seed)).ToList();
+
+        var again = Taps(GameFixture.Wall, AutoplaySkill.Human, 1);
+        Assert.Equal(runs[0].Taps, again.Taps);
+        Assert.Equal(runs[0].Levels, again.Levels);
+        Assert.True(runs.Select(r => string.Join(",", r.Taps)).Distinct().Count() == runs.Count, "two seeds tapped in the same frames");
+        // The marker stands at the start of the wall, so the first aim of every run is a try at it.
+        Assert.All(runs, r => Assert.True(r.Levels[0].Won && r.Levels[0].PerfectTries >= 1
+            && r.Levels[0].PerfectStrikes <= 1 && r.Levels[0].PerfectLucky == 0, r.Levels[0].ToString()));
+    }
+
+    [Fact]
+    public void The_human_bot_spreads_its_taps_on_ordinary_targets_too()
+    {
+        // No marker shows here: the best bot taps the same frames whatever its seed, a person does not.
+        var best = Taps(GameFixture.NoPerfect, AutoplaySkill.Best, 1).Taps;
+        Assert.Equal(best, Taps(GameFixture.NoPerfect, AutoplaySkill.Best, 2).Taps);
+        var human = new[] { 1, 2, 3 }.Select(seed => Taps(GameFixture.NoPerfect, AutoplaySkill.Human, seed)).ToList();
+
+        Assert.All(human, r => Assert.Equal(0, r.Levels[0].PerfectTries));
+        Assert.Equal(4, human.Select(r => string.Join(",", r.Taps)).Append(string.Join(",", best)).Distinct().Count());
+    }
+
     [Theory]
     [InlineData(GameFixture.Wall, true)]
     [InlineData(GameFixture.Tower, false)]
@@ -131,6 +172,7 @@ public sealed class AutoPlayerTests
 
         var first = Run(7);
         Assert.Equal(first, Run(7));
-        Assert.All(first, r => Assert.Equal(0, r.PerfectTries));
+        // It never aims at the marker, so a perfect strike it lands is luck, never a landed try.
+        Assert.All(first, r => Assert.Equal((0, 0), (r.PerfectStrikes, r.PerfectTries)));
     }
 }

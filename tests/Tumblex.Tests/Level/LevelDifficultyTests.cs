@@ -113,10 +113,14 @@ public sealed class DifficultyCheckTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_assets, "Colors"));
         File.WriteAllText(Path.Combine(_assets, "shapes", "_names.json"), $"{{\"ShapeNames\": [{string.Join(", ", names.Select(n => $"\"{n}\""))}]}}");
         File.WriteAllText(Path.Combine(_assets, "Colors", "Colors.json"), "[{\"Color0\": {\"x\": 1}, \"Color1\": {\"x\": 2}}]");
-        // A column falls to any strike; a wall 30 wide takes two strikes of the big box and three of the small one.
+        // A column falls to any strike; a wall 30 wide and 20 high fills a fifth of the view and takes two strikes
+        // of the big box and three of the small one.
         File.WriteAllText(Path.Combine(_assets, "shapes", "column.json"),
             Shape(Enumerable.Range(0, 10).Select(y => new Cell(0, y, 0)), new Cell(0, 0, 0)));
         File.WriteAllText(Path.Combine(_assets, "shapes", "wall.json"),
+            Shape(from y in Enumerable.Range(0, 20) from x in Enumerable.Range(0, 30) select new Cell(x, y, 0), new Cell(29, 2, 0)));
+        // The same strikes on a wall 3 high, small in its frame.
+        File.WriteAllText(Path.Combine(_assets, "shapes", "lowwall.json"),
             Shape(from y in Enumerable.Range(0, 3) from x in Enumerable.Range(0, 30) select new Cell(x, y, 0), new Cell(29, 2, 0)));
     }
 
@@ -134,19 +138,30 @@ public sealed class DifficultyCheckTests : IDisposable
         Assert.Equal([
             "shapes/column: one strike wins at 100% of the 9 targets; from the second big level on none may",
             "shapes/column: the greedy player needs 1 strikes; from the second big level on 2 to 4",
+            "shapes/column: the bricks fill 0.08 of the start view; from the second big level on at least 0.20",
             "shapes/column: the perfect brick (0,0,0) lies on the ground layer, which an ordinary strike takes anyway",
         ], LevelCheck.Run(_assets).Faults);
         Assert.Equal(1, LevelsCommand.Check(_assets));
     }
 
     [Fact]
-    public void A_big_level_over_eight_strikes_and_one_easier_than_the_last_fail()
+    public void A_model_small_in_its_frame_fails_from_the_second_big_level_on()
+    {
+        Write("lowwall", "column", "column", "wall", "lowwall", "wall");
+        Assert.Equal(["shapes/lowwall: the bricks fill 0.04 of the start view; from the second big level on at least 0.20"],
+            LevelCheck.Run(_assets).Faults);
+    }
+
+    [Fact]
+    public void A_big_level_over_eight_strikes_one_easier_than_the_last_and_a_step_up_fail()
     {
         // Big level 3 has the small box: each wall takes 3, 9 in all; big level 4 then drops to 7.
         Write("column", "column", "column", "wall", "wall", "wall", "wall", "wall", "wall", "column", "wall", "wall");
         var faults = LevelCheck.Run(_assets).Faults;
         Assert.Contains("big level 3 (wall, wall, wall): the greedy player needs 9 strikes in all, more than 8", faults);
         Assert.Contains("big level 4 (column, wall, wall): the greedy player needs 7 strikes in all, more than one fewer than big level 3's 9", faults);
+        // And big level 3 climbs from big level 2's 6 by three: a step, not a ramp.
+        Assert.Contains("big level 3 (wall, wall, wall): the greedy player needs 9 strikes in all, more than one more than big level 2's 6", faults);
         Assert.Contains(faults, f => f.StartsWith("shapes/column: one strike wins", StringComparison.Ordinal));
         Assert.DoesNotContain(faults, f => f.StartsWith("big level 2", StringComparison.Ordinal));
     }
@@ -170,11 +185,15 @@ public sealed class DifficultyCheckTests : IDisposable
         }
         var text = output.ToString();
         Assert.Contains("| 1 | 1 | 2.0 | column | 10 | 9 | 100% | 100% | 1 |", text);
-        Assert.Contains("| 2 | 1 | 2.0 | wall | 90 | 89 | 0% | 57% | 2 |", text);
+        Assert.Contains("| 2 | 1 | 2.0 | wall | 600 | 599 | 0% | 57% | 2 |", text);
+        // The wall is framed by its width, 30 units over 450 of the 540 pixels, so its 20 rows show 300 high:
+        // 450 · 300 of 540 · 960 pixels.
+        Assert.Contains("| 5.4 | 0.26 | (29,2,0) |", text);
         var json = System.Text.Json.JsonDocument.Parse(text[text.IndexOf('[')..]).RootElement;
         Assert.Equal(1, json.GetArrayLength());
         Assert.Equal("wall", json[0].GetProperty("name").GetString());
         Assert.Equal(2, json[0].GetProperty("greedyStrikes").GetInt32());
+        Assert.Equal(0.26, json[0].GetProperty("fill").GetDouble(), 0.005);
         Assert.Equal(1, json[0].GetProperty("perfect").GetProperty("standsThrough").GetInt32());
     }
 }

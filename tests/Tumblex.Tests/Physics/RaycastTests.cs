@@ -56,6 +56,45 @@ public sealed class RaycastTests
         Assert.Equal(hits.Select(h => h.Node.Position.Z - 0.5f), hits.Select(h => h.Distance));
     }
 
+    /// <summary>
+    /// A sphere of radius 1 swept along +z from the origin over the row: "Aside" at x = 3 lies 2.5 from the path's
+    /// axis to its near face, beyond the radius; a box at x = 1.4 reaches within it.
+    /// </summary>
+    [Theory]
+    [InlineData(null, null, 1000f, "Near", 0.5f)]
+    [InlineData("Building", null, 1000f, "Mid", 2.5f)]
+    [InlineData("Building", "Mid", 1000f, "Far", 4.5f)]
+    [InlineData("Building", null, 2.4f, null, 0f)]
+    [InlineData("Grazed", null, 1000f, "Grazed", 2.064f)]
+    public void ASphereCastMeetsTheFirstAcceptedColliderAlongItsPath(string? layer, string? skip, float maxDistance, string? expected, float distance)
+    {
+        using var host = new HeadlessHost();
+        var scene = Row(host);
+        // Its near face at x = 0.9, within the radius: met where its front edge comes within 1 of the path, 2.5 − √0.19.
+        scene.Box("Grazed", new Vec3(1.4f, 0, 3), Motion.Kinematic, layer: "Grazed");
+        var mask = layer is null ? (LayerMask?)null : LayerMask.Of(layer);
+        Predicate<Collider>? accept = skip is null ? null : c => c.Node.Name != skip;
+
+        var found = scene.Physics.SphereCast(AlongZ, 1, out var hit, maxDistance, mask, accept);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is null)
+            return;
+        Assert.Equal(expected, hit.Node.Name);
+        Assert.Equal(distance, hit.Distance, 0.02f);
+    }
+
+    [Fact]
+    public void ASphereCastStartingInsideAColliderMeetsItAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var scene = Row(host);
+        Assert.True(scene.Physics.SphereCast(new Ray(new Vec3(0, 0.8f, 4), Vec3.UnitZ), 0.5f, out var hit, 10, LayerMask.Of("Building")));
+        Assert.Equal("Mid", hit.Node.Name);
+        Assert.Equal(0, hit.Distance);
+        Assert.False(scene.Physics.SphereCast(new Ray(new Vec3(0, 3, 0), Vec3.UnitZ), 0.5f, out _, 10));
+    }
+
     [Fact]
     public void ACameraCastsThroughAViewportPoint()
     {

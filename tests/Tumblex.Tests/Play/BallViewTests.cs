@@ -56,14 +56,17 @@ public sealed class BallViewTests
         Assert.True(heard);
     }
 
-    [Fact]
-    public void Perfect_strike_takes_the_first_brick_it_touches()
+    /// <summary>On the longest chain a frame of a quarter second carries the ball some 23 units, seven bricks' overlap.</summary>
+    [Theory]
+    [InlineData(1f / 60, 8)]
+    [InlineData(0.25f, 167)]
+    public void Perfect_strike_takes_the_first_brick_it_touches(float frameTime, int chainLength)
     {
-        using var rig = new StrikeRig();
+        using var rig = new StrikeRig(frameTime);
         using var log = Log.StartCapture();
         var inFront = rig.Brick(new Vec3(0, 0, -2));
         var target = rig.Brick(new Vec3(0, 0, 0));
-        rig.Strike(target, [inFront, target], [], perfect: true);
+        rig.Strike(target, [inFront, target], [], chainLength, perfect: true);
         rig.RunToContact();
         Assert.Contains("collider:" + inFront.Name, log.Texts);
         Assert.True(StrikeRig.Released(target));
@@ -109,22 +112,27 @@ public sealed class BallViewTests
         Assert.DoesNotContain(rig.Presenter.ModelCubes, column.Contains);
     }
 
+    /// <summary>Within the wait the list drops with the strike; past it, it drops when it comes, with one line.</summary>
     [Theory]
-    [InlineData(1.2f, true)]
-    [InlineData(1.7f, false)]
-    public void A_late_fall_list_is_dropped_only_within_the_wait(float lateBy, bool dropped)
+    [InlineData(1.2f, false)]
+    [InlineData(1.7f, true)]
+    [InlineData(6f, true)]
+    public void A_late_fall_list_is_dropped_when_it_comes(float lateBy, bool pastTheWait)
     {
         using var rig = new StrikeRig();
+        using var log = Log.StartCapture();
         var target = rig.Brick(new Vec3(0, 0, -1));
         var loose = rig.Brick(new Vec3(4, 5, 4));
         rig.Column(8, 8, 30);
         rig.Strike(target, [target], null);
         var contact = rig.RunToContact();
         rig.Host.RunUntil(() => rig.Time >= contact + 0.5f + lateBy);
+        Assert.Equal(pastTheWait, rig.Ball.IsJudged);
         rig.Presenter.FallCubes = [loose];
         rig.Host.RunSeconds(0.5f);
-        Assert.Equal(dropped, StrikeRig.Released(loose));
-        Assert.Equal(!dropped, rig.Presenter.ModelCubes.Contains(loose));
+        Assert.True(StrikeRig.Released(loose));
+        Assert.DoesNotContain(loose, rig.Presenter.ModelCubes);
+        Assert.Equal(pastTheWait ? 1 : 0, log.Texts.Count(t => t.Contains("fall list came")));
     }
 
     [Fact]

@@ -18,14 +18,21 @@ internal sealed class GameFixture : IDisposable
     public const string NoPerfect = "noperfect";
     /// <summary>A base 30 wide, 3 high and 2 deep with a tower 4 wide up to height 39 on its right end.</summary>
     public const string Tower = "tower";
+    /// <summary>
+    /// A column 4 wide, 48 high and 1 deep: a strike low on it blows its foot apart and drops the rest as high-fall
+    /// bricks, so it is won with one ball only once both of the worker's lists are carried out.
+    /// </summary>
+    public const string Column = "column";
 
     private readonly string _root;
     private bool _ended;
 
     /// <param name="levels">Level names in play order, from <see cref="Wall"/> and <see cref="Tiny"/>; null for the shipped levels.</param>
     /// <param name="prepareConfig">Called with the settings folder before the game starts, to lay files there.</param>
+    /// <param name="startLevel">Given, that level opens at once instead of the start screen.</param>
+    /// <param name="realClock">Frames take real time, as in the window, and nothing waits for the strike's worker.</param>
     public GameFixture(string[]? levels = null, string? settingsJson = null, Action<string>? writeAssets = null,
-        Action<string>? prepareConfig = null)
+        Action<string>? prepareConfig = null, int? startLevel = null, float frameTime = 1f / 60f, bool realClock = false)
     {
         _root = Directory.CreateTempSubdirectory("tumblex-game-").FullName;
         var config = Path.Combine(_root, "config");
@@ -41,9 +48,10 @@ internal sealed class GameFixture : IDisposable
             writeAssets?.Invoke(assets);
             resources = new Resources(assets);
         }
-        Host = new HeadlessHost(new Settings(config), resources);
-        GameScene.Build(Host.Scene);
-        StrikeWorkerWait.Add(Host.Scene);
+        Host = new HeadlessHost(new Settings(config), resources, frameTime) { RealClock = realClock };
+        GameScene.Build(Host.Scene, startLevel);
+        if (!realClock)
+            StrikeWorkerWait.Add(Host.Scene);
         Host.RunFrame();
     }
 
@@ -191,6 +199,7 @@ internal sealed class GameFixture : IDisposable
                 Tiny => Shape(new Vec3(4, 3, 1), new Vec3(1, 0, 0), static (_, _, _) => true),
                 NoPerfect => Shape(new Vec3(4, 3, 1), new Vec3(10, 10, 10), static (_, _, _) => true),
                 Tower => Shape(new Vec3(30, 40, 2), new Vec3(15, 0, 0), static (x, y, _) => y < 3 || x >= 26),
+                Column => Shape(new Vec3(4, 48, 1), new Vec3(1, 0, 0), static (_, _, _) => true),
                 _ => throw new ArgumentException($"no test level \"{levels[i]}\""),
             });
         File.WriteAllText(Path.Combine(shapes, "_names.json"),

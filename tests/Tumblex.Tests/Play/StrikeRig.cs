@@ -10,10 +10,10 @@ internal sealed class StrikeRig : IDisposable
 {
     private readonly string _root;
 
-    public StrikeRig()
+    public StrikeRig(float frameTime = 1f / 60f)
     {
         _root = Directory.CreateTempSubdirectory("tumblex-strike-").FullName;
-        Host = new HeadlessHost(new Settings(_root));
+        Host = new HeadlessHost(new Settings(_root), frameTime: frameTime);
         GameScene.Build(Host.Scene);
         Host.RunFrame();
         Presenter.ModelCubes = [];
@@ -58,6 +58,28 @@ internal sealed class StrikeRig : IDisposable
         Chain.DropBall();
     }
 
+    /// <summary>
+    /// Makes a worker the strike's own, as a dispatch does: it runs <paramref name="deliver"/> once the gate it is given
+    /// opens, so the ball and the level wait for it as for a slow strike worker. The rig stops it at the end.
+    /// </summary>
+    public ManualResetEventSlim SlowWorker(Action deliver)
+    {
+        var gate = new ManualResetEventSlim();
+        _gates.Add(gate);
+        var worker = Worker.Start("slow strike", context =>
+        {
+            gate.Wait();
+            context.TryDeliver(deliver);
+        });
+        typeof(CalculationThread).GetField("_thread", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(CalculationThread.Instance, worker);
+        _workers.Add(worker);
+        return gate;
+    }
+
+    private readonly List<ManualResetEventSlim> _gates = [];
+    private readonly List<Worker> _workers = [];
+
     /// <summary>Runs until the ball has taken its contact; the game time of the contact.</summary>
     public float RunToContact()
     {
@@ -79,6 +101,13 @@ internal sealed class StrikeRig : IDisposable
 
     public void Dispose()
     {
+        foreach (var gate in _gates)
+            gate.Set();
+        foreach (var worker in _workers)
+            worker.Join(TimeSpan.FromSeconds(30));
+        CalculationThread.Instance.StopThread();
+        foreach (var gate in _gates)
+            gate.Dispose();
         Host.Dispose();
         Directory.Delete(_root, recursive: true);
     }

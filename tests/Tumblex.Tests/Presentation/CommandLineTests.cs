@@ -51,8 +51,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--scene"], "--scene needs a value (--help lists the arguments)" },
         { ["--fast"], "unknown argument \"--fast\" (--help lists the arguments)" },
         { ["--headless", "--screenshot", "x.png"], "--screenshot needs the window; leave out --headless" },
-        { ["--autoplay", "great"], "--autoplay \"great\": the skills are best, sharp and casual" },
-        { ["--autoplay", "Best"], "--autoplay \"Best\": the skills are best, sharp and casual" },
+        { ["--autoplay", "great"], "--autoplay \"great\": the skills are best, sharp, human and casual" },
+        { ["--autoplay", "Best"], "--autoplay \"Best\": the skills are best, sharp, human and casual" },
         { ["--autoplay", "best", "--scene", "demo"], "--autoplay plays the game scene; leave out --scene demo" },
         { ["--count", "3"], "--count goes with --autoplay" },
         { ["--autoplay", "best", "--count", "3"], "--count plays levels headless; add --headless (in the window the bot plays on until it is closed)" },
@@ -61,8 +61,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--level", "2147483648"], "--level \"2147483648\": out of range; the level index is a whole number from -2147483648 to 2147483647" },
         { ["--level", "-99999999999"], "--level \"-99999999999\": out of range; the level index is a whole number from -2147483648 to 2147483647" },
         { ["--autoplay", "best", "--seed", "2147483648"], "--seed \"2147483648\": out of range; the seed is a whole number from -2147483648 to 2147483647" },
-        { ["--autoplay", "1"], "--autoplay \"1\": the skills are best, sharp and casual" },
-        { ["--autoplay", "0"], "--autoplay \"0\": the skills are best, sharp and casual" },
+        { ["--autoplay", "1"], "--autoplay \"1\": the skills are best, sharp, human and casual" },
+        { ["--autoplay", "0"], "--autoplay \"0\": the skills are best, sharp, human and casual" },
     };
 
     [Theory]
@@ -188,9 +188,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(exit == 0, stderr);
         var lines = stdout.TrimEnd('\n').Split('\n');
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"^level  1  \S+ +balls +\d+  perfect 0/0  (won |lost)  bricks left +\d+  frames +\d+$", lines[0]);
+        Assert.Matches(@"^level  1  \S+ +balls +\d+  perfect 0/0  lucky 0  (won |lost)  bricks left +\d+  frames +\d+$", lines[0]);
         Assert.StartsWith("level  2  ", lines[1]);
-        Assert.Matches(@"^summary best: 2 levels, \d won, \d lost, \d+ balls, perfect 0/0, \d+ frames in [\d.]+ s$", lines[2]);
+        Assert.Matches(@"^summary best: 2 levels, \d won, \d lost, \d+ balls, perfect 0/0, lucky 0, \d+ frames in [\d.]+ s$", lines[2]);
         Assert.False(Directory.Exists(Path.Combine(_folder, "tumblex")), "the bot wrote into the player's folder");
     }
 

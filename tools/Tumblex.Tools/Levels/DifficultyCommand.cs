@@ -102,15 +102,15 @@ public static class DifficultyCommand
     public static string Table(IReadOnlyList<LevelDifficultyRow> rows)
     {
         var text = new System.Text.StringBuilder();
-        text.AppendLine("| # | big | box | level | bricks | targets | one-strike | best strike | greedy | first strike | careless | perfect brick | marker | stands |");
-        text.AppendLine("|--:|--:|--:|---|--:|--:|--:|--:|--:|---|--:|---|--:|--:|");
+        text.AppendLine("| # | big | box | level | bricks | targets | one-strike | best strike | greedy | first strike | careless | fill | perfect brick | marker | stands |");
+        text.AppendLine("|--:|--:|--:|---|--:|--:|--:|--:|--:|---|--:|--:|---|--:|--:|");
         foreach (var row in rows)
         {
             var r = row.Report;
             var p = r.Perfect;
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {row.Index + 1} | {row.BigLevel} | {row.BoxRate:0.0} | {row.Name} | {r.Bricks} | {r.Targets} | {100 * r.OneStrikeShare:0}% | "
-                + $"{100 * r.BestFelledShare:0}% | {r.GreedyStrikes} | {r.FirstStrike?.ToString() ?? "none"} | {r.CarelessStrikes:0.0} | {(p.Found ? p.At.ToString() : "none")} | "
+                + $"{100 * r.BestFelledShare:0}% | {r.GreedyStrikes} | {r.FirstStrike?.ToString() ?? "none"} | {r.CarelessStrikes:0.0} | {r.Fill:0.00} | {(p.Found ? p.At.ToString() : "none")} | "
                 + $"{p.MarkerPixels:0} px | {p.StandsThrough}/{r.GreedyStrikes} |"));
         }
         foreach (var big in rows.GroupBy(r => r.BigLevel))
@@ -132,6 +132,7 @@ public static class DifficultyCommand
             greedyStrikes = r.Report.GreedyStrikes,
             firstStrike = r.Report.FirstStrike is { } first ? new[] { first.X, first.Y, first.Z } : null,
             carelessStrikes = r.Report.CarelessStrikes,
+            fill = Math.Round(r.Report.Fill, 4),
             perfect = new
             {
                 found = r.Report.Perfect.Found,

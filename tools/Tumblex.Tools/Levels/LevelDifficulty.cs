@@ -12,8 +12,9 @@ public sealed record PerfectReport(Cell At, bool Found, float MarkerPixels, int 
 /// <param name="GreedyStrikes">Strikes to win when each one goes to the target that fells the most.</param>
 /// <param name="FirstStrike">The greedy player's first target (none when there is no target).</param>
 /// <param name="CarelessStrikes">Mean strikes (misses included) of a player aiming near the middle of what stands.</param>
+/// <param name="Fill">Share of the start camera's 540 × 960 view that the bricks cover.</param>
 public sealed record DifficultyReport(int Bricks, int Targets, double OneStrikeShare, double BestFelledShare,
-    int GreedyStrikes, Cell? FirstStrike, double? CarelessStrikes, PerfectReport Perfect);
+    int GreedyStrikes, Cell? FirstStrike, double? CarelessStrikes, PerfectReport Perfect, double Fill);
 
 /// <summary>
 /// Plays a level with ordinary strikes through the game's own strike calculation. Targets are the
@@ -99,7 +100,7 @@ public static class LevelDifficulty
         var marker = new PerfectReport(perfect, level.PerfectIndex >= 0,
             level.PerfectIndex >= 0 ? level.EdgePixels(bricks[level.PerfectIndex]) : 0, perfectStands);
         return new DifficultyReport(total, first.Count, total == 0 ? 0 : (double)win / first.Count,
-            total == 0 ? 0 : (double)best / total, greedy, firstStrike, careless, marker);
+            total == 0 ? 0 : (double)best / total, greedy, firstStrike, careless, marker, level.Fill());
     }
 
     private static int Left(bool[] standing)
@@ -269,6 +270,16 @@ public static class LevelDifficulty
                 }
             }
             return strikes;
+        }
+
+        /// <summary>Share of the screen whose aim rays meet a brick: each ray stands for a square of the sample step.</summary>
+        public double Fill()
+        {
+            var covered = 0;
+            for (var ray = 0; ray + 1 < _rayStart.Length; ray++)
+                if (_rayStart[ray + 1] > _rayStart[ray])
+                    covered++;
+            return Math.Min(1, covered * SampleStep * SampleStep / (ScreenWidth * ScreenHeight));
         }
 
         /// <summary>A unit's length on screen at the brick's depth from the start camera, in pixels.</summary>

@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# The climb: for each big level and each of the human and casual bots, every seed plays headless from the big
+# level's first level, retrying as the game does, until the big level is passed or 20 tries are spent.
+# One line per big level and bot, and a summary per bot (bench/climb-tally.awk). Runs in parallel processes,
+# one per big level, bot and seed; JOBS of them at once (default: the machine's cores), BOTS the bots (default: human casual).
+#   bench/climb.sh [SEEDS] [BIG...]      # SEEDS default 10; BIG: only these big levels (1 = the first)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+seeds=${1:-10}
+shift || true
+limit=20
+size=3
+dotnet build src/Tumblex -c Release --nologo -v q > /dev/null
+levels=$(grep -c '^    "' src/Tumblex/assets/shapes/_names.json)
+bigs=("$@")
+[ ${#bigs[@]} -eq 0 ] && bigs=($(seq 1 $(((levels + size - 1) / size))))
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# One seed of one bot on one big level: its level lines, cut off once the big level is passed or the tries are spent.
+climb() {
+  local bot=$1 big=$2 seed=$3 first=$((($2 - 1) * size))
+  { echo "climb $bot $big seed $seed"
+  dotnet run --project src/Tumblex -c Release --no-build -- --headless --autoplay "$bot" --level "$first" \
+    --count $((limit * size)) --seed $((seed * 1000 + big)) 2> /dev/null |
+    awk -v size="$size" -v limit="$limit" '/^level/ { print; fflush() } / lost / { row = 0; if (++lost == limit) exit; next }
+      /^level/ && ++row == size { exit }' || true; } > "$work/$bot.$big.$seed"
+}
+export -f climb
+export work size limit
+for bot in ${BOTS:-human casual}; do for big in "${bigs[@]}"; do for ((s = 1; s <= seeds; s++)); do echo "$bot $big $s"; done; done; done |
+  xargs -P "${JOBS:-$(nproc)}" -n 3 bash -c 'climb "$0" "$1" "$2"'
+files=()
+for bot in ${BOTS:-human casual}; do for big in "${bigs[@]}"; do for ((s = 1; s <= seeds; s++)); do files+=("$work/$bot.$big.$s"); done; done; done
+awk -v size="$size" -v limit="$limit" -v total=$(((levels + size - 1) / size)) -f bench/climb-tally.awk "${files[@]}"
