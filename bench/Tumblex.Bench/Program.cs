@@ -9,6 +9,10 @@ if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
+if (args is ["released-bricks", var first, ..] && first != "cold")
+    return ReleasedBricksRun.Level(args[1..]);
+if (args is ["scaled-level", .. var scaled])
+    return ScaledLevel.Run(scaled);
 if (args is ["released-bricks", "cold", .. var options])
     return ReleasedBricksRun.Cold(options);
 if (args is ["release-levers", .. var rounds])
@@ -33,6 +37,8 @@ if (args is ["strike-window"])
     return StrikeWindowRun.Run();
 if (args is ["brick-frames", .. var brickShot])
     return BrickFramesRun.Run(brickShot);
+if (args is ["blast-pictures", .. var pictures])
+    return BlastPicturesRun.Run(pictures);
 if (args is ["particles", .. var screenshot])
     return ParticleFramesRun.Run(screenshot);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -12,7 +12,8 @@ namespace Pellix.Bench.Level;
 /// and what matters is the longest single frame, which a mean over whole builds would hide.
 /// Builds a shipped level (the largest unless named) in the headless host several times and
 /// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
-/// Then the same builds in the game scene, as the game sets a level up (its collection between levels included).
+/// Then the same builds in the game scene, as the game sets a level up (its collection between levels included), and
+/// the heap after a full collection before the level was built and once it is cleared.
 /// --cold: only the first build of the process, as a returning player's first level (the settings file holds its index):
 /// the game scene shows its start screen for two seconds at the window's pace, then the level is opened and timed from
 /// that frame to the frame that delivers the bricks.
@@ -192,12 +193,34 @@ public static class ModelBuildFrames
                     frames.AddRange(build);
             }
             Console.WriteLine(Summary($"{name} game", frames));
+
+            // What the level leaves behind: the heap after a full collection with another level open, before the
+            // level was built and once it is cleared for that other level again.
+            var other = index == 0 ? 1 : 0;
+            if (GameBuild(host, loader, other).Error is { } otherError)
+                return Refuse(otherError);
+            var before = SettledHeap(host);
+            GameBuild(host, loader, index);
+            host.RunFrames(60);
+            GameBuild(host, loader, other);
+            var after = SettledHeap(host);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level-frames {name} heap: {before / 1e6:0.0} MB before it was built, {after / 1e6:0.0} MB once cleared, {after / before:0.00}x"));
             return 0;
         }
         finally
         {
             Directory.Delete(host.Scene.Settings.Folder, recursive: true);
         }
+    }
+
+    /// <summary>The heap once the last level change has settled (its bodies out of the engine) and a full collection ran.</summary>
+    private static double SettledHeap(HeadlessHost host)
+    {
+        host.RunFrames(120);
+        Scene.CompactHeap();
+        Scene.CompactHeap();
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     /// <summary>Opens the level as the start button would and times its frames until the play flow has its bricks.</summary>

@@ -18,7 +18,9 @@ namespace Pellix.Bench.Physics;
 /// (fresh): blasted bricks pass through each other for their first steps and until they land, lose speed while
 /// they touch something and stand again once settled (stepped until every brick sleeps or stands).
 /// Cold: the first release of a process, 2,000 bricks, optionally after the engine's warm-up.
-/// Run: dotnet run -c Release -- released-bricks, or released-bricks cold drop|blast [fresh] [warm]
+/// A level: its bricks blown apart at once, as a perfect strike does, from the level file (the largest unless named).
+/// Run: dotnet run -c Release -- released-bricks, or released-bricks cold drop|blast [fresh] [warm],
+/// or released-bricks [LEVEL] [--assets DIR]
 /// </summary>
 internal static class ReleasedBricksRun
 {
@@ -84,6 +86,56 @@ internal static class ReleasedBricksRun
             var force = new Vec3(Between(-400, 400), Between(200, 500), Between(-100, 300));
             return (force, force * 0.03f);
         })];
+    }
+
+    public const string LevelUsage = "released-bricks [LEVEL] [--assets DIR]";
+
+    /// <summary>A level's bricks, centred on the platform, blown apart in the bare world, the platform's and the game's way.</summary>
+    public static int Level(string[] args)
+    {
+        string? level = null, assets = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--assets" && i + 1 < args.Length)
+                assets = args[++i];
+            else if (level is null && !args[i].StartsWith('-'))
+                level = args[i];
+            else
+                return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {LevelUsage})");
+        }
+        var resources = assets is null ? Resources.Default : new Resources(assets);
+        Vec3[] block;
+        try
+        {
+            var names = resources.LoadJson<ModelShape>("shapes/_names").ShapeNames ?? [];
+            var shapes = names.Select(n => (Name: n, Data: resources.LoadJson<JsonData>("shapes/" + n))).ToList();
+            if (shapes.Count == 0)
+                return Refuse("the shape list is empty");
+            var (name, data) = level is null ? shapes.MaxBy(s => s.Data.Blocks?.Length ?? 0) : shapes.FirstOrDefault(s => s.Name == level);
+            if (data is null)
+                return Refuse($"no level \"{level}\" in the shape list");
+            var blocks = data.Blocks ?? [];
+            var offset = new Vec3(MathF.Floor(data.Size.X / 2), 0, MathF.Floor(data.Size.Z / 2));
+            block = [.. Enumerable.Range(0, blocks.Length / 3).Select(i => new Vec3(blocks[3 * i], blocks[3 * i + 1], blocks[3 * i + 2]) - offset)];
+            level = name;
+        }
+        catch (ResourceException e)
+        {
+            return Refuse(e.Message);
+        }
+        Platform(BrickModel.Block(10, 10, 5), Release.Blast);
+        Bare(BrickModel.Block(10, 10, 5), Release.Blast);
+        Console.WriteLine($"Blast of {level}:");
+        Console.WriteLine("bricks  world     build ms  release ms  median ms  p95 ms  longest ms (at step, collection)  longest without collection  steps  settled  destroy ms");
+        foreach (var result in new[] { Bare(block, Release.Blast), Platform(block, Release.Blast), Platform(block, Release.Blast, fresh: true) })
+            Console.WriteLine($"{result.Bricks,6}  {result.Name,-8}  {result.Build,8:F1}  {result.Release,10:F2}  {result.Median,9:F2}  {result.Percentile(0.95),6:F2}  {result.Longest,10:F2} ({result.LongestAt,4}, {(result.Collected[result.LongestAt] ? "yes" : "no"),-3})  {result.LongestWithoutCollection,26:F2}  {result.Steps.Count,5}  {result.Settled,-7}  {result.Destroy,10:F1}");
+        return 0;
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine("released-bricks: " + message);
+        return 2;
     }
 
     /// <summary>One release in a fresh process: one line with the release loop's time and the longest step.</summary>

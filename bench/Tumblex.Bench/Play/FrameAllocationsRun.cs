@@ -12,7 +12,8 @@ namespace Pellix.Bench.Play;
 /// of each generation in each. The main thread's own bytes beside those of every thread (the strike's
 /// worker included). Baseline: 600 frames of an empty scene in the same host type.
 /// With --types, the types the runtime's allocation samples (one per ~100 KB) name in each window.
-/// Run: dotnet run -c Release -- frame-allocations [level] [--types]
+/// --perfect: the strike aims at the perfect marker, so the whole level is blown apart (a giant's, in chunks).
+/// Run: dotnet run -c Release -- frame-allocations [level] [--perfect] [--types]
 /// </summary>
 internal static class FrameAllocationsRun
 {
@@ -27,7 +28,8 @@ internal static class FrameAllocationsRun
         Log.ToConsole = false;
         if (args.Contains("--types"))
             _samples = new AllocationSamples();
-        args = [.. args.Where(a => a != "--types")];
+        var perfect = args.Contains("--perfect");
+        args = [.. args.Where(a => a is not ("--types" or "--perfect"))];
         var root = Directory.CreateTempSubdirectory("tumblex-bench-").FullName;
         try
         {
@@ -55,14 +57,14 @@ internal static class FrameAllocationsRun
             host.RunFrames(Frames);
             var idle = Measure("idle aim", host);
 
-            if (!AimAtFrontBrick(host))
+            if (!AimAt(host, perfect))
             {
                 Console.Error.WriteLine("the aim never came to its brick");
                 return 1;
             }
             // The window opens with the frame of the second tap.
             host.PressNext(new Vec2(0.5f, 0.5f));
-            var strike = Measure("strike", host);
+            var strike = Measure(perfect ? "perfect" : "strike", host);
             if (ModelPresenter.Instance!.AimedCube is null)
             {
                 Console.Error.WriteLine("the aim missed its brick");
@@ -84,17 +86,19 @@ internal static class FrameAllocationsRun
 
     /// <summary>
     /// Plays the aim's first tap and runs on until the second would land it on the front brick nearest the
-    /// model's middle; each tap goes in the frame after the sweep reaches its line (the aim reads the press
-    /// before it moves on).
+    /// model's middle, or on the perfect marker; each tap goes in the frame after the sweep reaches its line (the
+    /// aim reads the press before it moves on).
     /// </summary>
-    private static bool AimAtFrontBrick(HeadlessHost host)
+    private static bool AimAt(HeadlessHost host, bool perfect)
     {
         var presenter = ModelPresenter.Instance!;
+        var view = TargetView.Instance!;
         var front = presenter.ModelCubes.Min(b => b.Position.Z);
         var middle = presenter.ModelCenter with { Z = front };
         var brick = presenter.ModelCubes.MinBy(b => System.Numerics.Vector3.DistanceSquared(b.Position, middle))!;
-        var target = CameraPresenter.Instance!.MainCamera.WorldToViewportPoint(brick.Position - new System.Numerics.Vector3(0, 0, 0.5f));
-        var view = TargetView.Instance!;
+        var target = perfect
+            ? view._perfectAim.AnchoredPosition / view.CanvasSize
+            : CameraPresenter.Instance!.MainCamera.WorldToViewportPoint(brick.Position - new System.Numerics.Vector3(0, 0, 0.5f)) is var v ? new Vec2(v.X, v.Y) : default;
         Vec2 Aim() => view._moveAimRtsfm.AnchoredPosition / view.CanvasSize;
         if (!host.RunUntil(AimTiming.When(() => Aim().X, () => target.X), 3000))
             return false;

@@ -9,15 +9,17 @@ namespace Pellix.Bench.Play;
 
 /// <summary>
 /// A measured run, not a BenchmarkDotNet benchmark: one whole ordinary strike and one whole perfect strike on a
-/// shipped level (the largest unless named), played in the game scene headless with real physics by scripted taps,
+/// level (the largest unless named), played in the game scene headless with real physics by scripted taps,
 /// timed frame by frame from the frame that takes the aim's second tap to the strike's end (the next aim, or the
 /// level decided). Each frame is split into physics, game logic and the rest; the baseline is the median frame of
 /// the aim sweeping before the strike. Warm (the default): an ordinary strike that is not measured goes first.
+/// Several levels are measured in one run, kind by kind, each against the first named.
 /// --cold KIND: only the first strike of the process, of that kind (ordinary or perfect), as a player's first strike.
+/// --assets DIR: the level files of another assets folder (a level made to be measured, as scaled-level writes).
 /// </summary>
 public static class StrikeFramesRun
 {
-    public const string Usage = "strike-frames [LEVEL] [--cold ordinary|perfect]";
+    public const string Usage = "strike-frames [LEVEL...] [--cold ordinary|perfect] [--assets DIR]";
     private const int BaselineFrames = 120;
     private const int StartScreenFrames = 120;
     private const int MaxStrikeFrames = 60 * 20;
@@ -29,21 +31,28 @@ public static class StrikeFramesRun
 
     public static int Run(string[] args)
     {
-        string? cold = null;
-        if (Array.IndexOf(args, "--cold") is var at and >= 0)
+        string? cold = null, assets = null;
+        var levels = new List<string>();
+        for (var i = 0; i < args.Length; i++)
         {
-            if (at + 1 >= args.Length || args[at + 1] is not ("ordinary" or "perfect"))
+            if (args[i] == "--cold" && i + 1 < args.Length && args[i + 1] is "ordinary" or "perfect")
+                cold = args[++i];
+            else if (args[i] == "--cold")
                 return Refuse($"--cold needs the strike's kind, ordinary or perfect (usage: {Usage})");
-            cold = args[at + 1];
-            args = [.. args[..at], .. args[(at + 2)..]];
+            else if (args[i] == "--assets" && i + 1 < args.Length)
+                assets = args[++i];
+            else if (!args[i].StartsWith('-'))
+                levels.Add(args[i]);
+            else
+                return Refuse($"unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
         }
-        if (args.Length > 1 || args is [['-', ..]])
-            return Refuse($"unknown or incomplete argument \"{string.Join(' ', args)}\" (usage: {Usage})");
+        if (cold is not null && levels.Count > 1)
+            return Refuse($"--cold measures the process's first strike, on one level (usage: {Usage})");
         Log.ToConsole = false;
         var folder = Directory.CreateTempSubdirectory("tumblex-strike-frames-").FullName;
         try
         {
-            using var host = new HeadlessHost(new Settings(folder));
+            using var host = new HeadlessHost(new Settings(folder), assets is null ? Resources.Default : new Resources(assets));
             // The window steps physics on every core; so does this run.
             host.Scene.Physics.Deterministic = false;
             GameScene.Build(host.Scene);
@@ -57,36 +66,57 @@ public static class StrikeFramesRun
                     Thread.Sleep(rest);
             }
             var loader = ModelLoader.Instance!;
-            loader.InitModelShape();
+            using (var capture = Log.StartCapture())
+            {
+                loader.InitModelShape();
+                if (capture.Lines.FirstOrDefault(l => l.Level == Log.Level.Error) is { Text: { } fault })
+                    return Refuse(fault);
+            }
             var names = loader.ShapeNames!;
-            var index = args.Length == 1 ? Array.IndexOf(names, args[0]) : LargestLevel(host.Scene, names);
-            if (index < 0)
-                return Refuse($"no level \"{args[0]}\" in the shape list");
-            var name = names[index];
+            var indices = new List<int>();
+            try
+            {
+                if (levels.Count == 0)
+                    indices.Add(LargestLevel(host.Scene, names));
+            }
+            catch (ResourceException e)
+            {
+                return Refuse(e.Message);
+            }
+            foreach (var level in levels)
+                indices.Add(Array.IndexOf(names, level) is var found and >= 0 ? found : -1);
+            if (indices.IndexOf(-1) is var missing and >= 0)
+                return Refuse($"no level \"{levels[missing]}\" in the shape list");
 
-            var strikes = new List<(string Kind, List<Frame> Frames, double Baseline)>();
+            var strikes = new List<(string Kind, string Name, int Bricks, List<Frame> Frames, double Baseline)>();
             if (cold is null)
-            {
-                ModelPresenter.Instance!.StartGameAt(index);
-                if (!host.RunUntil(Aiming, 3000) || Strike(host, perfect: false) is null)
-                    return Refuse($"the warm-up strike on \"{name}\" did not end");
-            }
+                foreach (var index in indices)
+                {
+                    Open(index);
+                    if (!host.RunUntil(Aiming, 3000) || Strike(host, perfect: false) is null)
+                        return Refuse($"the warm-up strike on \"{names[index]}\" did not end");
+                }
+            // Kinds outside, levels inside: the levels' strikes of one kind follow each other, so a load that comes
+            // and goes on the machine falls on both sides of a comparison.
             foreach (var kind in cold is null ? ["ordinary", "perfect"] : new[] { cold })
-            {
-                // Each strike on a freshly built level, so the perfect one finds every brick standing.
-                ModelPresenter.Instance!.StartGameAt(index);
-                if (!host.RunUntil(Aiming, 3000))
-                    return Refuse($"level \"{name}\" never reached its aim");
-                var baseline = Median(Enumerable.Range(0, BaselineFrames).Select(_ => Timed(host)).Select(f => f.Total).ToList());
-                var frames = Strike(host, kind == "perfect");
-                if (frames is null)
-                    return Refuse($"the {kind} strike on \"{name}\" did not end within {MaxStrikeFrames} frames");
-                strikes.Add((kind, frames, baseline));
-            }
+                foreach (var index in indices)
+                {
+                    var name = names[index];
+                    // Each strike on a freshly built level, so the perfect one finds every brick standing.
+                    Open(index);
+                    if (!host.RunUntil(Aiming, 3000))
+                        return Refuse($"level \"{name}\" never reached its aim");
+                    var baseline = Median(Enumerable.Range(0, BaselineFrames).Select(_ => Timed(host)).Select(f => f.Total).ToList());
+                    var bricks = ModelPresenter.Instance!.CurrentTotalCubeCount;
+                    var frames = Strike(host, kind == "perfect");
+                    if (frames is null)
+                        return Refuse($"the {kind} strike on \"{name}\" did not end within {MaxStrikeFrames} frames");
+                    strikes.Add((kind, name, bricks, frames, baseline));
+                }
 
-            foreach (var (kind, frames, baseline) in strikes)
+            foreach (var (kind, name, bricks, frames, baseline) in strikes)
             {
-                Console.WriteLine($"{kind} strike on {name}, {ModelPresenter.Instance!.CurrentTotalCubeCount} bricks; ms per frame: total, physics, logic, rest");
+                Console.WriteLine($"{kind} strike on {name}, {bricks} bricks; ms per frame: total, physics, logic, rest");
                 for (var i = 0; i < frames.Count; i++)
                     Console.WriteLine(Invariant($"  {i + 1,4}: {frames[i].Total * 1e3,7:0.00} {frames[i].Physics * 1e3,7:0.00} {frames[i].Logic * 1e3,7:0.00} {frames[i].Other * 1e3,7:0.00}"));
                 var longest = frames.MaxBy(f => f.Total);
@@ -97,11 +127,14 @@ public static class StrikeFramesRun
                 Console.WriteLine(Invariant(
                     $"  longest frame {frames.IndexOf(longest) + 1}: physics {longest.Physics * 1e3:0.00}, logic {longest.Logic * 1e3:0.00}, rest {longest.Other * 1e3:0.00} ms, most in {part.Item1}"));
             }
-            foreach (var (kind, frames, _) in strikes)
+            foreach (var (kind, name, bricks, frames, _) in strikes)
             {
                 var totals = frames.Select(f => f.Total * 1e3).Order().ToList();
+                var first = strikes.First(s => s.Kind == kind);
+                var ratio = first.Name == name ? "" : Invariant(
+                    $", median / {first.Name}'s {Median(totals) / (Median(first.Frames.Select(f => f.Total).ToList()) * 1e3):0.00}x for {(double)bricks / first.Bricks:0.0}x the bricks");
                 Console.WriteLine(Invariant(
-                    $"strike-frames {name} {kind}{(cold is null ? "" : " cold")}: frames {totals.Count}, median {Median(totals):0.00} ms, p99 {Percentile(totals, 0.99):0.00} ms, longest {totals[^1]:0.00} ms"));
+                    $"strike-frames {name} {kind}{(cold is null ? "" : " cold")}: frames {totals.Count}, median {Median(totals):0.00} ms, p99 {Percentile(totals, 0.99):0.00} ms, longest {totals[^1]:0.00} ms{ratio}"));
             }
             return 0;
         }
@@ -109,6 +142,19 @@ public static class StrikeFramesRun
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The level afresh, with all ten balls: a retry first ends what a won strike left pending (the next level opening
+    /// a moment later, the success panel), which would otherwise land in the next strike.
+    /// </summary>
+    private static void Open(int index)
+    {
+        var presenter = ModelPresenter.Instance!;
+        if (presenter.CurrentGameState != GameState.None)
+            presenter.RetryLevel();
+        BallPresenter.Instance!.ResetCount();
+        presenter.StartGameAt(index);
     }
 
     /// <summary>Plays one aim with two taps and times every frame from the second tap to the strike's end.</summary>

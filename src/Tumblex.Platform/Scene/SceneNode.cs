@@ -126,19 +126,56 @@ public sealed class SceneNode
     {
         if (parent == Parent)
             return;
+        CheckParent(parent);
+        MoveUnder(parent, keepWorld, leaveOld: true);
+    }
+
+    /// <summary>
+    /// Re-parents many nodes at once, each keeping its world placement, as <see cref="SetParent"/> does one by one:
+    /// each old parent's list of children is gone through once, not searched once per node that leaves it (thousands
+    /// of bricks leaving a model of thousands). The children an old parent keeps stay in their order.
+    /// </summary>
+    public static void SetParents(IReadOnlyList<(SceneNode Node, SceneNode? Parent)> moves)
+    {
+        var leaving = new HashSet<SceneNode>();
+        var oldParents = new HashSet<SceneNode>();
+        foreach (var (node, parent) in moves)
+        {
+            if (parent == node.Parent)
+                continue;
+            node.CheckParent(parent);
+            if (!leaving.Add(node))
+                throw new InvalidOperationException($"'{node.Name}' is moved twice at once.");
+            if (node.Parent is { } old)
+                oldParents.Add(old);
+        }
+        foreach (var old in oldParents)
+            old._children.RemoveAll(leaving.Contains);
+        foreach (var (node, parent) in moves)
+            if (leaving.Contains(node))
+                node.MoveUnder(parent, keepWorld: true, leaveOld: false);
+    }
+
+    private void CheckParent(SceneNode? parent)
+    {
         if (parent is not null && parent.Scene != Scene)
             throw new InvalidOperationException($"'{Name}' and '{parent.Name}' belong to different scenes.");
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this)
                 throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+    }
 
+    /// <summary>The move itself; <paramref name="leaveOld"/> false when the old parent's list no longer holds the node.</summary>
+    private void MoveUnder(SceneNode? parent, bool keepWorld, bool leaveOld)
+    {
         var wasActive = ActiveInHierarchy;
         var worldPosition = Position;
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
         var oldParent = Parent;
-        oldParent?.RemoveChild(this);
+        if (leaveOld)
+            oldParent?.RemoveChild(this);
         Parent = parent;
         parent?._children.Add(this);
         Scene.OnParentChanged(this, oldParent, parent);

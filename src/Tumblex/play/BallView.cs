@@ -105,6 +105,7 @@ public class BallView : Singleton<BallView>
 
     public void Reset()
     {
+        BlastChunks.Instance?.Forget();
         if (_ctLateBoomAndFall is not null)
             StopTask(_ctLateBoomAndFall);
         if (_ctExecCubesFall is not null)
@@ -197,7 +198,8 @@ public class BallView : Singleton<BallView>
         SetBlastRules(body, random);
         body.IsKinematic = false;
         var force = new Vec3(Between(random, -400, 400), Between(random, 200, 500), Between(random, -100, 300));
-        body.AddForce(force);
+        // A chunk's mass of bricks flies as fast as one brick would.
+        body.AddForce(force * body.Mass);
         body.AngularVelocity = force * 0.03f;
         tsfm.Layer = ReleasedLayer;
     }
@@ -208,7 +210,7 @@ public class BallView : Singleton<BallView>
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
         body.IsKinematic = false;
-        body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0));
+        body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0) * body.Mass);
         tsfm.Layer = ReleasedLayer;
     }
 
@@ -295,18 +297,38 @@ public class BallView : Singleton<BallView>
     /// <summary>The strike's explode list: out of the standing bricks at once, blown apart over as many frames as it needs.</summary>
     private IEnumerator IEBoom(List<SceneNode> explode)
     {
-        TakeOutOfStanding(ModelPresenter.Instance!.ModelCubes, explode);
+        var presenter = ModelPresenter.Instance!;
+        TakeOutOfStanding(presenter.ModelCubes, explode);
         // A list blown apart over several frames passes, brick by brick, through the bricks blown before it,
         // as those pass through each other.
         if (explode.Count > BlastPerFrame)
             foreach (var cube in explode)
                 cube.GetComponent<RigidBody>()?.KeepFreshFor(BlastHoldSteps);
-        for (var first = 0; first < explode.Count; first += BlastPerFrame)
+        // A giant's bricks fly as chunks, the blocks first.
+        var chunks = BlastChunks.Instance;
+        var starts = new List<int>();
+        var inChunks = chunks?.Group(explode, starts, presenter.CurrentTotalCubeCount) ?? 0;
+        var units = new List<(int, int)>();
+        var made = new List<SceneNode>();
+        var unit = 0;
+        for (var first = 0; first < explode.Count;)
         {
             if (first > 0)
                 yield return Wait.NextFrame;
-            for (var i = first; i < Math.Min(first + BlastPerFrame, explode.Count); i++)
-                execBoom(explode[i]);
+            var end = Math.Min(first + BlastPerFrame, explode.Count);
+            if (first < inChunks)
+            {
+                // This frame's chunks, made together.
+                units.Clear();
+                for (; unit + 1 < starts.Count && starts[unit] < end; unit++)
+                    units.Add((starts[unit], starts[unit + 1]));
+                chunks!.Make(explode, units, made);
+                foreach (var chunk in made)
+                    execBoom(chunk);
+                first = starts[unit];
+            }
+            for (; first < end && first >= inChunks; first++)
+                execBoom(explode[first]);
         }
     }
 
@@ -345,18 +367,73 @@ public class BallView : Singleton<BallView>
         if (fallCubes.Count == 0)
             yield break;
         fallCubes.Sort(_heightOrder);
-        var band = (int)MathF.Ceiling(fallCubes[0].Position.Y) / FallBandHeight * FallBandHeight;
-        for (var i = 0; i < fallCubes.Count; i++)
+        // A giant's bricks drop as chunks, each block where its lowest brick would.
+        var chunks = BlastChunks.Instance;
+        var starts = new List<int>();
+        var inChunks = chunks?.Group(fallCubes, starts, ModelPresenter.Instance!.CurrentTotalCubeCount) ?? 0;
+        // Each unit, a chunk's bricks or one brick, as the range of the list it takes.
+        var units = new List<(int First, int End)>(fallCubes.Count);
+        for (var i = 0; i + 1 < starts.Count; i++)
+            units.Add((starts[i], starts[i + 1]));
+        for (var i = inChunks; i < fallCubes.Count; i++)
+            units.Add((i, i + 1));
+        if (inChunks > 0)
+            units.Sort((a, b) => Lowest(fallCubes, a).CompareTo(Lowest(fallCubes, b)));
+        // Out of the standing bricks band by band, in one pass each: one search per brick is quadratic in a giant's fall.
+        var dropped = new HashSet<SceneNode>();
+        var band = (int)MathF.Ceiling(Lowest(fallCubes, units[0])) / FallBandHeight * FallBandHeight;
+        var bandChunks = new List<(int, int)>();
+        var made = new List<SceneNode>();
+        foreach (var (first, end) in units)
         {
-            var cube = fallCubes[i];
-            if (cube.Position.Y > band)
+            if (Lowest(fallCubes, (first, end)) > band)
             {
                 band += FallBandHeight;
+                DropChunks(chunks, fallCubes, bandChunks, made);
+                cubes.RemoveAll(dropped.Contains);
+                dropped.Clear();
                 yield return Wait.NextFrame;
             }
-            cubes.Remove(cube);
-            execFall(cube);
+            for (var i = first; i < end; i++)
+                dropped.Add(fallCubes[i]);
+            if (first < inChunks)
+                bandChunks.Add((first, end));
+            else
+                Drop(fallCubes[first], loose: inChunks > 0);
         }
+        DropChunks(chunks, fallCubes, bandChunks, made);
+        cubes.RemoveAll(dropped.Contains);
+    }
+
+    /// <summary>A band's chunks, made together and dropped.</summary>
+    private void DropChunks(BlastChunks? chunks, List<SceneNode> bricks, List<(int, int)> units, List<SceneNode> made)
+    {
+        if (units.Count == 0)
+            return;
+        chunks!.Make(bricks, units, made);
+        foreach (var chunk in made)
+            Drop(chunk, loose: true);
+        units.Clear();
+    }
+
+    /// <summary>The height of a unit's lowest brick, where it drops among the others.</summary>
+    private static float Lowest(List<SceneNode> bricks, (int First, int End) unit)
+    {
+        var lowest = float.MaxValue;
+        for (var i = unit.First; i < unit.End; i++)
+            lowest = MathF.Min(lowest, bricks[i].Position.Y);
+        return lowest;
+    }
+
+    /// <summary>
+    /// Drops a brick or chunk; a giant's falling mass drops loose, under the blast's rules: passing through itself
+    /// until it lands, settling and standing again, or its thousands would stay one mass of contacts all the way down.
+    /// </summary>
+    private void Drop(SceneNode unit, bool loose)
+    {
+        if (loose && unit.GetComponent<RigidBody>() is { } body)
+            SetBlastRules(body, Random.Shared);
+        execFall(unit);
     }
 
     private void CheckFinish()

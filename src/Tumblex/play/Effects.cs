@@ -14,12 +14,22 @@ public static class Effects
         Fountain(fireworks, "Sky", new Vec3(4, 0, -3), new Rgba(0.35f, 0.8f, 1f), 0.7f);
     }
 
-    /// <summary>Sizes the fountains to the model, so the sparks climb about as high as it stands, whatever its size.</summary>
+    /// <summary>The spread of the fountains up to which their bursts alone fill the view: a castle's, and every level smaller.</summary>
+    private const float BurstsFillSpread = 9;
+    private const int FountainParticles = 600;
+    /// <summary>Sparks a second a fountain adds for each time its spread's square passes a castle's, and the room for them.</summary>
+    private const float ExtraSparksPerSecond = 90;
+
+    /// <summary>
+    /// Sizes the fountains to the model, so the sparks climb about as high as it stands, whatever its size; past a
+    /// castle's size they also spray more, so a giant's fireworks are as thick on the screen as a castle's.
+    /// </summary>
     public static void FitFireworks(SceneNode fireworks, Vec3 modelSize)
     {
         var height = MathF.Max(6, MathF.Max(modelSize.Y, modelSize.X * 0.6f));
         var speed = MathF.Sqrt(2 * 9.81f * height * 1.1f);
         var spread = MathF.Max(modelSize.X, modelSize.Z) * 0.35f;
+        var area = MathF.Max(1, spread / BurstsFillSpread) is var wider ? wider * wider : 1;
         var offsets = new[] { new Vec3(-1, 0, -0.6f), new Vec3(0, 0, -1), new Vec3(1, 0, -0.6f) };
         for (var i = 0; i < fireworks.Children.Count && i < offsets.Length; i++)
         {
@@ -30,6 +40,8 @@ public static class Effects
             emitter.StartSize = new FloatRange(height * 0.018f, height * 0.03f);
             emitter.Lifetime = new FloatRange(1.4f, 2.4f);
             emitter.Drag = 0.1f;
+            emitter.Rate = (area - 1) * ExtraSparksPerSecond;
+            emitter.MaxParticles = (int)(FountainParticles * area);
         }
     }
 
@@ -51,7 +63,7 @@ public static class Effects
         emitter.EndSizeFactor = 0.3f;
         emitter.StartColor = color;
         emitter.EndColor = color.WithAlpha(0);
-        emitter.MaxParticles = 600;
+        emitter.MaxParticles = FountainParticles;
     }
 
     /// <summary>A puff of dust that the strike sets off where the ball meets its brick.</summary>

@@ -172,6 +172,7 @@ public static partial class GameScene
         chain._ballRigid = body;
         chain._chainMover = pivot;
         chain._chainParent = chainParent;
+        ball.AddComponent<BlastChunks>();
         return ball.AddComponent<BallView>();
     }
 }

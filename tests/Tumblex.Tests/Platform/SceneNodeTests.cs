@@ -10,6 +10,34 @@ public sealed class SceneNodeTests : IDisposable
         Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void Many_nodes_reparented_at_once_keep_their_world_placement_and_the_old_parent_keeps_the_rest_in_order()
+    {
+        var model = _host.Scene.CreateNode("model");
+        model.LocalPosition = new Vec3(5, 0, 0);
+        var bricks = Enumerable.Range(0, 6).Select(i =>
+        {
+            var b = model.CreateChild("b" + i);
+            b.LocalPosition = new Vec3(i, 0, 0);
+            return b;
+        }).ToList();
+        var chunk = _host.Scene.CreateNode("chunk");
+        chunk.LocalPosition = new Vec3(0, 10, 0);
+        chunk.LocalRotation = Rotations.Euler(0, 90, 0);
+        var placements = bricks.Select(b => b.Position).ToList();
+
+        SceneNode.SetParents([(bricks[1], chunk), (bricks[4], chunk), (bricks[2], null), (bricks[0], model)]);
+
+        Assert.Equal(["b0", "b3", "b5"], model.Children.Select(c => c.Name));
+        Assert.Equal([bricks[1], bricks[4]], chunk.Children);
+        Assert.Null(bricks[2].Parent);
+        for (var i = 0; i < bricks.Count; i++)
+            AssertNear(placements[i], bricks[i].Position);
+        // A cycle is refused before anything moves.
+        Assert.Throws<InvalidOperationException>(() => SceneNode.SetParents([(bricks[3], chunk), (chunk, bricks[1])]));
+        Assert.Same(model, bricks[3].Parent);
+    }
+
+    [Fact]
     public void World_placement_follows_the_parent_chain()
     {
         var root = _host.Scene.CreateNode("root");

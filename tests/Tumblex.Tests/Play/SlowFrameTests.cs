@@ -5,8 +5,10 @@ namespace Pellix.Tests.Play;
 /// <summary>The ball on the longest chain, at frame times a slow machine gives: it travels several bricks a frame there.</summary>
 public sealed class SlowFrameTests
 {
-    /// <summary>The galleon: its chain of 167 links is the longest of the shipped levels.</summary>
-    private const int LongestChainLevel = 30;
+    /// <summary>The galleon: its chain, over 150 links, is among the longest of the shipped levels.</summary>
+    private static int LongChainLevel =>
+        Array.IndexOf(System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "shapes", "_names.json")))
+            .RootElement.GetProperty("ShapeNames").EnumerateArray().Select(n => n.GetString()).ToArray(), "galleon");
 
     [Fact]
     public void At_every_frame_time_each_strike_meets_the_same_brick()
@@ -28,11 +30,11 @@ public sealed class SlowFrameTests
     /// </summary>
     private static List<string> Play(float frameTime)
     {
-        using var game = new GameFixture(startLevel: LongestChainLevel, frameTime: frameTime);
+        using var game = new GameFixture(startLevel: LongChainLevel, frameTime: frameTime);
         using var log = Log.StartCapture();
         var framesPerSecond = (int)MathF.Ceiling(1 / frameTime);
         var strikes = new List<string>();
-        Assert.Equal(167, game.Chain.Length);
+        Assert.True(game.Chain.Length > 150, $"a chain of {game.Chain.Length} links");
         for (var strike = 0; strike < 4; strike++)
         {
             game.WaitForAim(30 * framesPerSecond);

@@ -162,6 +162,12 @@ public sealed class CommandLineTests : IDisposable
         { "level-frames b --assets ASSETS", GoodShape, GoodColors, "level-frames: no level \"b\" in the shape list" },
         { "level-frames a --cold --assets ASSETS", "{\"Blocks\": [0, 0", GoodColors, "level-frames: \"shapes/a\" is not valid JSON" },
         { "level-frames --cold --assets ASSETS", GoodShape, "[]", "level-frames: \"Colors/Colors\" holds no colour rows" },
+        { "strike-frames --assets ASSETS", "{\"Blocks\": [0, 0", GoodColors, "strike-frames: \"shapes/a\" is not valid JSON" },
+        { "strike-frames a b --assets ASSETS", GoodShape, GoodColors, "strike-frames: no level \"b\" in the shape list" },
+        { "strike-frames a --assets", GoodShape, GoodColors, "strike-frames: unknown or incomplete argument \"--assets\"" },
+        { "released-bricks --assets ASSETS", "{\"Blocks\": [0, 0", GoodColors, "released-bricks: \"shapes/a\" is not valid JSON" },
+        { "released-bricks b --assets ASSETS", GoodShape, GoodColors, "released-bricks: no level \"b\" in the shape list" },
+        { "scaled-level a 9 ASSETS", GoodShape, GoodColors, "scaled-level: give a level, a factor from 1 to 4 and a folder" },
     };
 
     [Theory]

@@ -1,0 +1,192 @@
+using Pellix.Tools;
+
+namespace Pellix.Tumblex;
+
+/// <summary>
+/// On a level of many thousand bricks a strike's bricks fly and drop as chunks: each 2 × 2 × 2 block of them (six of
+/// its eight at least) is one body, and breaks into its bricks where it meets something hard (the platform, the
+/// standing model) or comes near the camera. Forty thousand bricks blown apart one body each cost the physics
+/// 30-45 ms a step, in flight and in their pile.
+/// </summary>
+public class BlastChunks : Singleton<BlastChunks>
+{
+    /// <summary>A level of fewer bricks flies brick by brick, as a castle's 5,000 do within the frame budget.</summary>
+    internal int FromBricks = 8000;
+    /// <summary>Chunks come within this distance of the camera only in pieces.</summary>
+    internal float NearCamera = 30;
+    /// <summary>Chunks broken in one frame: each brick's body is made anew, so a rush of landings spreads over frames.</summary>
+    private const int BreaksPerFrame = 60;
+    private const int Edge = 2;
+    private const int BricksPerChunk = Edge * Edge * Edge;
+    /// <summary>A block with a corner or two missing still flies as one: its box stands a brick proud of it at most.</summary>
+    private const int MinBricksInChunk = 6;
+    private const string ChunkLayer = "Building2";
+
+    private readonly List<SceneNode> _chunks = [];
+    private readonly Queue<SceneNode> _breaking = new();
+    private readonly List<SceneNode> _bricks = [];
+    private readonly List<(SceneNode, SceneNode?)> _moves = [];
+    private SceneNode? _holder;
+
+    /// <summary>Chunks in flight or in the pile, unbroken; tests read it.</summary>
+    internal int ChunkCount => _chunks.Count;
+
+    /// <summary>
+    /// Orders a blast's bricks into units: the blocks that fly as chunks first, each block's bricks in a row, then
+    /// the bricks left. Fills <paramref name="starts"/> with where each chunk's bricks begin, and the end of the last;
+    /// returns how many bricks the chunks take. <see cref="Make"/> turns each such run into one chunk. Only on a level
+    /// of <see cref="FromBricks"/> bricks or more: there an ordinary strike's share of the model is thousands too.
+    /// </summary>
+    internal int Group(List<SceneNode> bricks, List<int> starts, int levelBricks)
+    {
+        starts.Clear();
+        if (levelBricks < FromBricks)
+            return 0;
+        var blocks = new Dictionary<(int, int, int), List<SceneNode>>();
+        var order = new List<List<SceneNode>>();
+        foreach (var brick in bricks)
+        {
+            // Destroyed since the snapshot: nothing to blow apart.
+            if (!brick.IsAlive())
+                continue;
+            var key = BlockOf(brick);
+            if (!blocks.TryGetValue(key, out var block))
+            {
+                blocks[key] = block = new List<SceneNode>(BricksPerChunk);
+                order.Add(block);
+            }
+            block.Add(brick);
+        }
+        // The model's bricks come in the order they were built, and a brick leaves its parent's list by a search
+        // from the end: blocks taken last-built first keep each search short.
+        order.Reverse();
+        bricks.Clear();
+        foreach (var block in order)
+            if (block.Count >= MinBricksInChunk)
+            {
+                starts.Add(bricks.Count);
+                bricks.AddRange(block);
+            }
+        var inChunks = bricks.Count;
+        starts.Add(inChunks);
+        foreach (var block in order)
+            if (block.Count < MinBricksInChunk)
+                bricks.AddRange(block);
+        return inChunks;
+    }
+
+    private static (int, int, int) BlockOf(SceneNode brick)
+    {
+        var p = brick.LocalPosition;
+        return ((int)MathF.Floor(MathF.Round(p.X) / Edge), (int)MathF.Floor(MathF.Round(p.Y) / Edge), (int)MathF.Floor(MathF.Round(p.Z) / Edge));
+    }
+
+    /// <summary>One chunk of the bricks from <paramref name="first"/> up to <paramref name="end"/>, one block's.</summary>
+    internal SceneNode Make(List<SceneNode> bricks, int first, int end)
+    {
+        var made = new List<SceneNode>(1);
+        Make(bricks, [(first, end)], made);
+        return made[0];
+    }
+
+    /// <summary>
+    /// A chunk for each run of bricks, one block's each, into <paramref name="made"/>: the bricks leave the physics and
+    /// ride on its body. They leave the model's list of thousands together, in one pass.
+    /// </summary>
+    internal void Make(List<SceneNode> bricks, List<(int First, int End)> units, List<SceneNode> made)
+    {
+        made.Clear();
+        _moves.Clear();
+        foreach (var (first, end) in units)
+        {
+            var parent = bricks[first].Parent;
+            var (x, y, z) = BlockOf(bricks[first]);
+            // Chunks gather under a node of their own: among the bricks, each would lengthen the model's list.
+            if (!_holder.IsAlive() || _holder!.Parent != parent)
+                _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
+            var chunk = _holder.CreateChild("Chunk");
+            chunk.Layer = ChunkLayer;
+            chunk.LocalPosition = new Vec3(x, y, z) * Edge + new Vec3((Edge - 1) * 0.5f);
+            for (var i = first; i < end; i++)
+            {
+                var brick = bricks[i];
+                brick.GetComponent<RigidBody>()!.Enabled = false;
+                brick.GetComponent<Collider>()!.Enabled = false;
+                _moves.Add((brick, chunk));
+            }
+            made.Add(chunk);
+        }
+        SceneNode.SetParents(_moves);
+        _moves.Clear();
+        foreach (var chunk in made)
+        {
+            chunk.AddComponent<BoxCollider>().Size = new Vec3(Edge - 1 + BrickTemplate.ColliderSize);
+            chunk.AddComponent<RigidBody>().Mass = chunk.Children.Count;
+            chunk.AddComponent<BrickChunk>();
+            _chunks.Add(chunk);
+        }
+    }
+
+    /// <summary>Asks for the chunk to break into its bricks, within a few frames.</summary>
+    internal void Break(SceneNode chunk)
+    {
+        if (chunk.GetComponent<BrickChunk>() is { Breaking: false } c)
+        {
+            c.Breaking = true;
+            _breaking.Enqueue(chunk);
+        }
+    }
+
+    /// <summary>A level cleared: its chunks went with the model.</summary>
+    internal void Forget()
+    {
+        _chunks.Clear();
+        _breaking.Clear();
+        _holder = null;
+    }
+
+    protected override void Update()
+    {
+        if (_chunks.Count == 0)
+            return;
+        var camera = CameraPresenter.Instance!.MainCamera.Node.Position;
+        for (var i = _chunks.Count - 1; i >= 0; i--)
+        {
+            var chunk = _chunks[i];
+            if (!chunk.IsAlive())
+            {
+                _chunks[i] = _chunks[^1];
+                _chunks.RemoveAt(_chunks.Count - 1);
+            }
+            else if (Vec3.DistanceSquared(chunk.Position, camera) < NearCamera * NearCamera)
+                Break(chunk);
+        }
+        for (var n = 0; n < BreaksPerFrame && _breaking.TryDequeue(out var chunk); n++)
+            if (chunk.IsAlive())
+                BreakNow(chunk);
+    }
+
+    /// <summary>The bricks go on as the chunk moved, each with its own body, under the blast's rules.</summary>
+    private void BreakNow(SceneNode chunk)
+    {
+        var body = chunk.GetComponent<RigidBody>()!;
+        var (velocity, spin, center) = (body.Velocity, body.AngularVelocity, chunk.Position);
+        var parent = chunk.Parent!.Parent;
+        _bricks.Clear();
+        foreach (var child in chunk.Children)
+            _bricks.Add(child);
+        foreach (var brick in _bricks)
+        {
+            brick.SetParent(parent, keepWorld: true);
+            brick.Layer = ChunkLayer;
+            var rigid = brick.GetComponent<RigidBody>()!;
+            rigid.IsKinematic = false;
+            rigid.Velocity = velocity + Vec3.Cross(spin, brick.Position - center);
+            rigid.AngularVelocity = spin;
+            BallView.SetBlastRules(rigid, Random.Shared);
+            brick.GetComponent<Collider>()!.Enabled = true;
+            rigid.Enabled = true;
+        }
+        chunk.DestroyImmediate();
+    }
+}

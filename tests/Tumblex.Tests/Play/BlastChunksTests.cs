@@ -1,0 +1,101 @@
+using Pellix.Tumblex;
+
+namespace Pellix.Tests.Play;
+
+public sealed class BlastChunksTests
+{
+    /// <summary>A 2 × 2 × 2 block of standing bricks with its lowest corner at <paramref name="corner"/>.</summary>
+    private static List<SceneNode> Block(StrikeRig rig, Vec3 corner) =>
+        [.. from y in new[] { 0, 1 } from z in new[] { 0, 1 } from x in new[] { 0, 1 } select rig.Brick(corner + new Vec3(x, y, z))];
+
+    [Fact]
+    public void A_blast_of_many_bricks_flies_as_one_body_per_full_block_of_eight_and_the_rest_brick_by_brick()
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        chunks.FromBricks = 10;
+        chunks.NearCamera = 0;
+        var block = Block(rig, new Vec3(0, 0, 0));
+        // Two bricks of the next block: not full, so they fly alone.
+        var loose = new List<SceneNode> { rig.Brick(new Vec3(2, 0, 0)), rig.Brick(new Vec3(3, 0, 0)) };
+        var all = block.Concat(loose).ToList();
+
+        rig.Strike(block[0], [.. all], [], perfect: true);
+        rig.RunToContact();
+        rig.Host.RunFrame();
+
+        Assert.Equal(1, chunks.ChunkCount);
+        var chunk = block[0].Parent!;
+        Assert.All(block, b => Assert.Same(chunk, b.Parent));
+        Assert.Equal(8, chunk.GetComponent<RigidBody>()!.Mass);
+        Assert.False(chunk.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.All(block, b => Assert.False(b.GetComponent<RigidBody>()!.Enabled));
+        Assert.All(loose, b => Assert.True(StrikeRig.Released(b)));
+        // In flight the block keeps its shape: a brick and the one across the block stay a diagonal apart.
+        var start = block[0].Position;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            rig.Host.RunFrame();
+            Assert.Equal(MathF.Sqrt(3), Vec3.Distance(block[0].Position, block[7].Position), 3);
+        }
+        Assert.True(block[0].Position.Y > start.Y + 0.5f, "the chunk was not blown up and away");
+    }
+
+    [Fact]
+    public void On_a_giant_a_dropped_mass_falls_as_chunks_out_of_the_standing_bricks_and_a_short_block_falls_brick_by_brick()
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        chunks.FromBricks = 20;
+        chunks.NearCamera = 0;
+        var target = rig.Brick(new Vec3(0, 0, -4));
+        // Over nothing: two full blocks, one above the other, and a block of five beside them.
+        var tower = Block(rig, new Vec3(0, 4, 0)).Concat(Block(rig, new Vec3(0, 6, 0))).ToList();
+        var side = Block(rig, new Vec3(2, 4, 0));
+        var thin = side.Take(5).ToList();
+        foreach (var b in side.Skip(5))
+            b.DestroyImmediate();
+        rig.Presenter.ModelCubes.RemoveAll(b => !b.IsAlive());
+
+        rig.Strike(target, [target], [.. tower, .. thin]);
+        rig.RunToContact();
+        Assert.True(rig.Host.RunUntil(() => tower.All(b => b.Parent?.Name == "Chunk") && thin.All(StrikeRig.Released), 120),
+            "the fall list was not dropped");
+
+        Assert.Equal(2, chunks.ChunkCount);
+        Assert.NotSame(tower[0].Parent, tower[^1].Parent);
+        Assert.All(tower, b => Assert.False(b.Parent!.GetComponent<RigidBody>()!.IsKinematic));
+        Assert.Empty(rig.Presenter.ModelCubes);
+        var top = tower[^1].Position.Y;
+        rig.Host.RunFrames(20);
+        Assert.True(tower[^1].Position.Y < top - 0.5f, "the chunks did not fall");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chunk_breaks_into_free_bricks_where_it_lands_on_standing_bricks_or_near_the_camera(bool nearCamera)
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        chunks.NearCamera = nearCamera ? 1e5f : 0;
+        var ground = Block(rig, new Vec3(0, 0, 0));
+        var block = Block(rig, new Vec3(0, 4, 0));
+        var chunk = chunks.Make(block, 0, block.Count);
+        chunk.GetComponent<RigidBody>()!.IsKinematic = false;
+
+        Assert.True(rig.Host.RunUntil(() => chunks.ChunkCount == 0, 240), "the chunk never broke");
+
+        Assert.False(chunk.IsAlive());
+        Assert.All(block, b =>
+        {
+            Assert.Null(b.Parent?.Parent);
+            Assert.True(StrikeRig.Released(b));
+            Assert.True(b.GetComponent<RigidBody>()!.Enabled && b.GetComponent<Collider>()!.Enabled);
+        });
+        // Near the camera it breaks at once, in the air; otherwise only on landing, on top of the standing block.
+        var lowest = block.Min(b => b.Position.Y);
+        Assert.InRange(lowest, nearCamera ? 3.5f : 1.5f, nearCamera ? 4.5f : 2.6f);
+        Assert.All(ground, b => Assert.False(StrikeRig.Released(b)));
+    }
+}
