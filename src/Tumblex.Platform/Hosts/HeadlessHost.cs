@@ -55,8 +55,16 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool RealClock { get; init; }
 
-    public int ScreenWidth { get; }
-    public int ScreenHeight { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Resizes the screen as a window resized by its player; the scene sees it from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        (ScreenWidth, ScreenHeight) = (width, height);
+    }
 
     /// <summary>The frame number the next <see cref="RunFrame"/> will have (frames count from 1).</summary>
     public int NextFrame => Scene.Time.FrameCount + 1;
@@ -107,8 +115,9 @@ public sealed class HeadlessHost : IDisposable
             pressed |= frame == from;
             viewport = to == from ? start : Vec2.Lerp(start, end, (frame - from) / (float)(to - from));
         }
+        // On this frame's screen, which a resize may have changed.
         if (held)
-            _pointerScreen = Scene.Input.ViewportToScreen(viewport);
+            _pointerScreen = new Vec2(viewport.X * ScreenWidth, (1f - viewport.Y) * ScreenHeight);
         Collect(_keys, frame, _keysDown, _keysPressed);
         Collect(_buttons, frame, _buttonsDown, _buttonsPressed);
         Scene.ReportWindow(Focused, Minimized);

@@ -18,6 +18,7 @@ public class StartPreview : Component
     private readonly float _middleHeight = 0.47f;
     private Quaternion _tilt = Quaternion.Identity;
     private SceneNode? _previewTsfm;
+    private Material? _brickMat;
 
     protected override void Start()
     {
@@ -33,6 +34,10 @@ public class StartPreview : Component
         var middleDrop = (0.5f - _middleHeight) * 2 * distance * tanVertical;
         _previewTsfm!.Position = view.Position + view.Forward * distance - view.Up * (size.Y / 2 + middleDrop);
         _tilt = view.Rotation * Rotations.Euler(-12, 0, 0);
+        // The gradient runs by world height, and the model stands far from the level's own place: its band follows it.
+        var bottomY = _previewTsfm.Position.Y;
+        _brickMat!.SetFloat("_BottomPosY", bottomY);
+        _brickMat.SetFloat("_TopPosY", bottomY + Vec3.Transform(Vec3.UnitY, _tilt).Y * size.Y);
     }
 
     protected override void Update()
@@ -72,11 +77,9 @@ public class StartPreview : Component
             return null;
         }
 
-        var material = new Material("Lit/DiffuseWithGradientColor");
+        var material = _brickMat = new Material("Lit/DiffuseWithGradientColor");
         material.SetVector("_TopColor", ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color1)));
         material.SetVector("_BottomColor", ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color0)));
-        material.SetFloat("_TopPosY", shape.Size.Y);
-        material.SetFloat("_BottomPosY", 0f);
 
         var size = Vec3.Max(shape.Size, Vec3.One);
         var middle = new Vec3((size.X - 1) / 2, 0, (size.Z - 1) / 2);

@@ -71,6 +71,8 @@ public class TargetView : Singleton<TargetView>
 
     protected override void Update()
     {
+        if (CanvasResized())
+            FollowCanvas();
         // The camera may still be flying in when the marker is first shown: it keeps to its brick on screen.
         if (_perfectAim.Node.ActiveInHierarchy)
             PlacePerfectAim();
@@ -99,12 +101,8 @@ public class TargetView : Singleton<TargetView>
     public void StartTarget()
     {
         StopTarget();
-        // A resized window changes the canvas; the aim follows it so its reported points stay true.
-        if (_baseSpeed > 0 && _moveAimRtsfm.Canvas is { } canvas && canvas.Size != _canvasSize)
-        {
-            Measure();
-            _aimSpeed = _baseSpeed * _speedRate;
-        }
+        if (CanvasResized())
+            Remeasure();
         ShowAims();
         _missedText.Node.SetActive(false);
         _isAvailable = true;
@@ -149,7 +147,8 @@ public class TargetView : Singleton<TargetView>
         var labelSize = _missedText.Node.GetComponent<UiRect>()!.Size;
         var hx = w / 2 + labelSize.X / 2;
         var offset = new Vec2(hx, labelSize.Y / 2);
-        if (_canvasSize.X - _moveAimRtsfm.AnchoredPosition.X < hx)
+        // Left of the aim once the label's whole width no longer fits right of it.
+        if (_canvasSize.X - _moveAimRtsfm.AnchoredPosition.X < w / 2 + labelSize.X)
             offset.X = -hx;
         _missedText.Color = Rgba.Black;
         _missedText.Node.GetComponent<UiRect>()!.AnchoredPosition = offset;
@@ -216,6 +215,34 @@ public class TargetView : Singleton<TargetView>
         var circle = _aimCircle.Node;
         circle.LocalScale = new Vec3(1.35f, 1.35f, 1);
         _tapPunchTweener = circle.TweenScale(Vec3.One, 0.25f).SetEase(Ease.OutBack);
+    }
+
+    // A resized window changes the canvas; the aim follows it so its reported points stay true.
+    private bool CanvasResized() => _baseSpeed > 0 && _moveAimRtsfm.Canvas is { } canvas && canvas.Size != _canvasSize;
+
+    private void Remeasure()
+    {
+        Measure();
+        _aimSpeed = _baseSpeed * _speedRate;
+    }
+
+    /// <summary>Mid-aim the sweep under way starts again on the new canvas, a fixed horizontal position kept at its share of the width.</summary>
+    private void FollowCanvas()
+    {
+        var share = _moveAimRtsfm.AnchoredPosition / _canvasSize;
+        Remeasure();
+        switch (_isAvailable ? _currentClickState : ClickState.None)
+        {
+            case ClickState.ClickOnce:
+                StopHorizontal();
+                StartHorizontal();
+                break;
+            case ClickState.ClickTwice:
+                StopVertical();
+                _moveAimRtsfm.AnchoredPosition = new Vec2(share.X * _canvasSize.X, _canvasSize.Y / 2);
+                StartVertical();
+                break;
+        }
     }
 
     /// <summary>The canvas size, the lines that span it and the base speed that makes a leg last the base duration.</summary>

@@ -43,6 +43,20 @@ public sealed class HostInputTests : IDisposable
         Assert.Equal([0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 0.9f], positions.Skip(1).Take(6).Select(p => MathF.Round(p.X, 4)));
     }
 
+    [Fact]
+    public void A_resized_screen_shows_from_the_next_frame_and_a_size_below_one_pixel_is_refused()
+    {
+        _host.RunFrame();
+        _host.Resize(1280, 720);
+        Assert.Equal((540, 960), (_host.Scene.Input.ScreenWidth, _host.Scene.Input.ScreenHeight));
+        _host.PressNext(new Vec2(0.25f, 0.5f));
+        _host.RunFrame();
+        Assert.Equal((1280, 720), (_host.Scene.Input.ScreenWidth, _host.Scene.Input.ScreenHeight));
+        Assert.Equal(new Vec2(320, 360), _host.Scene.Input.PointerScreenPosition);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Resize(0, 720));
+        Assert.Equal(1280, _host.ScreenWidth);
+    }
+
     private sealed class PositionRecorder(List<Vec2> positions) : Component
     {
         protected override void Update() => positions.Add(Scene.Input.PointerViewportPosition);

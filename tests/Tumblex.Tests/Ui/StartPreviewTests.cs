@@ -26,4 +26,18 @@ public sealed class StartPreviewTests
         Assert.Equal(ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color0)), material.GetVector("_BottomColor"));
         Assert.Equal(ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color1)), material.GetVector("_TopColor"));
     }
+
+    [Fact]
+    public void Its_colour_gradient_runs_over_the_bricks_where_they_stand_not_over_the_levels_own_place()
+    {
+        using var game = new GameFixture(TinyThenWalls, settingsJson: "{\"ModelIndex\": 3}");
+        game.Host.RunFrame();
+        var shown = game.Scene.Roots.Single(n => n.Name == "StartPreview").Children.Where(c => c.Name == "PreviewBrick").ToList();
+        var material = shown[0].GetComponent<MeshRenderer>()!.Material!;
+        var (bottom, top) = (material.GetFloat("_BottomPosY"), material.GetFloat("_TopPosY"));
+        var heights = shown.Select(b => b.Position.Y).ToList();
+        // The wall is 6 bricks high: the band spans about that, centred on the bricks' heights, so both colours show.
+        Assert.InRange(top - bottom, 4.5f, 6.5f);
+        Assert.InRange(heights.Average(), bottom + (top - bottom) * 0.3f, bottom + (top - bottom) * 0.7f);
+    }
 }

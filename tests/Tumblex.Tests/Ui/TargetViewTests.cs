@@ -179,6 +179,36 @@ public sealed class TargetViewTests
         Assert.True(ui.AimPosition.X > 50);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_window_resized_mid_aim_moves_the_sweep_onto_the_new_canvas_and_reports_where_the_circle_is_drawn(int tapsBefore)
+    {
+        using var ui = new UiFixture();
+        var reports = Reports(ui);
+        ui.Target.StartTarget();
+        ui.Host.RunFrames(25);
+        for (var i = 0; i < tapsBefore; i++)
+            ui.Tap();
+        ui.Host.RunFrames(10);
+        var shareX = ui.AimPosition.X / ui.Target.CanvasSize.X;
+
+        ui.Host.Resize(1280, 720);
+        ui.Host.RunFrames(20);
+        var canvas = ui.Target._moveAimRtsfm.Canvas!.Size;
+        Assert.Equal(canvas, ui.Target.CanvasSize);
+        Assert.Equal(tapsBefore == 0 ? TargetView.ClickState.ClickOnce : TargetView.ClickState.ClickTwice, ui.Target.CurrentClickState);
+        // The first tap's place is kept at its share of the width.
+        if (tapsBefore == 1)
+            Assert.Equal(shareX, ui.AimPosition.X / canvas.X, 3);
+        Assert.InRange(ui.AimPosition.Y, 0.2f * canvas.Y - 1, 0.8f * canvas.Y + 1);
+        for (var i = tapsBefore; i < 2; i++)
+            ui.Tap();
+
+        var drawnAt = ui.AimPosition / canvas;
+        Assert.Equal(drawnAt, Assert.Single(reports)[0]);
+    }
+
     [Fact]
     public void The_five_points_of_an_80_unit_circle_on_a_1080_by_1920_canvas()
     {
@@ -225,6 +255,26 @@ public sealed class TargetViewTests
         Assert.Equal(Rgba.Black, label.Color);
         Assert.Equal(new Vec2(left ? -hx : hx, rect.Size.Y / 2), rect.AnchoredPosition);
         // Either way the label stays on the canvas.
+        var screen = rect.ScreenRect;
+        Assert.True(screen.X >= 0 && screen.X + screen.Width <= ui.Host.ScreenWidth, $"{screen}");
+    }
+
+    [Theory]
+    [InlineData(1.05f, false)]
+    [InlineData(0.75f, true)]
+    [InlineData(0.45f, true)]
+    public void The_missed_label_goes_left_as_soon_as_its_whole_width_no_longer_fits_on_the_right(float roomInLabels, bool left)
+    {
+        using var ui = new UiFixture();
+        ui.Target.StartTarget();
+        ui.Target.StopTarget();
+        var rect = ui.Target._missedText.Node.GetComponent<UiRect>()!;
+        var canvas = ui.Target.CanvasSize;
+        ui.Target._moveAimRtsfm.AnchoredPosition = new Vec2(canvas.X - 50 - roomInLabels * rect.Size.X, canvas.Y / 2);
+
+        ui.Target.ShowMissedAndRestart();
+
+        Assert.Equal(left, rect.AnchoredPosition.X < 0);
         var screen = rect.ScreenRect;
         Assert.True(screen.X >= 0 && screen.X + screen.Width <= ui.Host.ScreenWidth, $"{screen}");
     }
