@@ -1,6 +1,6 @@
 # Tallies climb runs: each file is one seed's headless autoplay lines for one big level, named BOT.BIG.SEED,
 # from the big level's first level on, retrying as the game does. A try ends at a lost level; the big level
-# is passed when SIZE levels in a row are won. Prints, per bot in the order met, a line per big level and a summary:
+# is passed when SIZE levels in a row are won; any other line (a level that never ended) stops the seed unpassed. Prints, per bot in the order met, a line per big level and a summary:
 #   climb BOT BIG: tries median M, p90 P, max X, passed K of N, first try F of N
 # The first-try shares of the first two and the last three of TOTAL big levels (default: the last one met) close the summary.
 #   awk -v size=3 -v limit=20 [-v total=12] -f bench/climb-tally.awk DIR/human.1.1 DIR/human.1.2 ...
@@ -18,7 +18,8 @@ FNR == 1 {
 }
 $1 == "level" && !passed[key, k] && !over {
   if ($0 ~ / lost /) { row = 0; if (tries[key, k] == limit) over = 1; else tries[key, k]++ }
-  else if (++row == size) passed[key, k] = 1
+  else if ($0 ~ / won /) { if (++row == size) passed[key, k] = 1 }
+  else over = 1
 }
 END {
   for (b = 1; b <= botCount; b++) {

@@ -17,17 +17,19 @@ bigs=("$@")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# One seed of one bot on one big level: its level lines, cut off once the big level is passed or the tries are spent.
+# One seed of one bot on one big level: its level lines, up to the pass or the last try; the game is stopped there.
 climb() {
-  local bot=$1 big=$2 seed=$3 first=$((($2 - 1) * size))
-  { echo "climb $bot $big seed $seed"
-  dotnet run --project src/Tumblex -c Release --no-build -- --headless --autoplay "$bot" --level "$first" \
-    --count $((limit * size)) --seed $((seed * 1000 + big)) 2> /dev/null |
-    awk -v size="$size" -v limit="$limit" '/^level/ { print; fflush() } / lost / { row = 0; if (++lost == limit) exit; next }
-      /^level/ && ++row == size { exit }' || true; } > "$work/$bot.$big.$seed"
+  local bot=$1 big=$2 seed=$3 first=$((($2 - 1) * size)) out="$work/$1.$2.$3"
+  echo "climb $bot $big seed $seed" > "$out"
+  { src/Tumblex/bin/Release/net10.0/Tumblex --headless --autoplay "$bot" --level "$first" --count $((limit * size)) \
+      --seed $((seed * 1000 + big)) 2> /dev/null & echo $! > "$out.pid"; wait; } |
+    { awk -v size="$size" -v limit="$limit" '/^level/ { print; fflush() } / lost / { row = 0; if (++lost == limit) exit; next }
+        / won / && ++row == size { exit } /^level/ && !/ won / { exit }' >> "$out"; kill "$(cat "$out.pid")" 2> /dev/null || true; }
+  rm -f "$out.pid"
 }
 export -f climb
-export work size limit
+# Many games at once: each sees THREADS cores (default 2), or their worker threads crowd each other out.
+export work size limit DOTNET_PROCESSOR_COUNT=${THREADS:-2}
 for bot in ${BOTS:-human casual}; do for big in "${bigs[@]}"; do for ((s = 1; s <= seeds; s++)); do echo "$bot $big $s"; done; done; done |
   xargs -P "${JOBS:-$(nproc)}" -n 3 bash -c 'climb "$0" "$1" "$2"'
 files=()

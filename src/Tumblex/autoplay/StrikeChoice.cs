@@ -84,7 +84,7 @@ public static class StrikeChoice
             else
                 rest.Add(r);
         felled += CalculationThread.FindUnstickys2(rest, null, removeReported: true).Count;
-        felled += CalculationThread.ScanY(rest).Count;
+        felled += CalculationThread.ScanYQuietly(rest).Count;
         return felled;
     }
 

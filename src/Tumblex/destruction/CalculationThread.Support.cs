@@ -55,7 +55,12 @@ public sealed partial class CalculationThread
     internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes) => ScanY(cubes, null);
 
     /// <summary>As above; stops between runs when <paramref name="context"/> asks (what it found so far comes back).</summary>
-    internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes, WorkerContext? context)
+    internal static List<TsfmPosition> ScanY(List<TsfmPosition> cubes, WorkerContext? context) => ScanY(cubes, context, say: true);
+
+    /// <summary>As above without a log line: the bot weighs its strikes by the hundred, on many threads at once.</summary>
+    internal static List<TsfmPosition> ScanYQuietly(List<TsfmPosition> cubes) => ScanY(cubes, null, say: false);
+
+    private static List<TsfmPosition> ScanY(List<TsfmPosition> cubes, WorkerContext? context, bool say)
     {
         var floating = new List<TsfmPosition>();
         var copy = new List<TsfmPosition>(cubes);
@@ -68,7 +73,8 @@ public sealed partial class CalculationThread
         {
             if (context?.StopRequested == true)
                 break;
-            Say(context, Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
+            if (say)
+                Say(context, Invariant($"y->start:{run.StartIndex}  end:{run.EndIndex}"));
             var from = at;
             while (at < positions.Length && BrickGrid.Cell(positions[at].Y) <= run.EndIndex)
                 at++;

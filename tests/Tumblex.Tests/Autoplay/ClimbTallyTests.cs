@@ -24,6 +24,8 @@ public sealed class ClimbTallyTests
             // A run that ended before its big level did (the game stopped) is not passed either.
             ("human.2.4", Run("ww")),
             ("human.12.1", Run("l", "www")),
+            // A level that never ended: the run stops there, the try neither won nor lost.
+            ("human.12.2", Run("w") + $"level 4 did not end within {AutoplayRun.LevelFrameLimit} frames\n"),
             ("casual.2.1", Run("l", "l", "l", "www")),
         };
         foreach (var (name, text) in runs)
@@ -33,8 +35,8 @@ public sealed class ClimbTallyTests
 
         Assert.Equal([
             "climb human 2: tries median 12, p90 >20, max >20, passed 2 of 4, first try 1 of 4",
-            "climb human 12: tries median 2, p90 2, max 2, passed 1 of 1, first try 0 of 1",
-            "climb human: 2 big levels, passed 3 of 5, median at most 12, p90 at most >20, first try 1 of 4 in big levels 1-2 and 0 of 1 in the last three",
+            "climb human 12: tries median 11.5, p90 >20, max >20, passed 1 of 2, first try 0 of 2",
+            "climb human: 2 big levels, passed 3 of 6, median at most 12, p90 at most >20, first try 1 of 4 in big levels 1-2 and 0 of 2 in the last three",
             "climb casual 2: tries median 4, p90 4, max 4, passed 1 of 1, first try 0 of 1",
             "climb casual: 1 big levels, passed 1 of 1, median at most 4, p90 at most 4, first try 0 of 1 in big levels 1-2 and 0 of 0 in the last three",
         ], lines);

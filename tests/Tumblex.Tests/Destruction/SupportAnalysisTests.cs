@@ -87,6 +87,19 @@ public sealed class SupportAnalysisTests
         Assert.Equal(before, records);
     }
 
+    [Fact]
+    public void The_bots_weighing_of_a_strike_counts_the_box_and_what_falls_and_floats_and_logs_nothing()
+    {
+        // Two bricks in the strike's box; apart from it a column on the ground and two bricks above an empty level.
+        var records = Bricks.Records(0, 0, 0, 0, 1, 0, 10, 0, 0, 10, 1, 0, 10, 3, 0, 10, 4, 0, 20, 6, 0, 20, 7, 0);
+        using var capture = Log.StartCapture();
+
+        var felled = StrikeChoice.Felled(records, Vec3.Zero, new Vec3(2, 2, 2));
+
+        Assert.Equal(6, felled);
+        Assert.Empty(capture.Texts);
+    }
+
     [Theory]
     [InlineData(new[] { 2f, 3f }, new[] { "y->start:2  end:3" }, 2)]
     [InlineData(new[] { 0f, 2f }, new[] { "y->start:0  end:0", "y->start:2  end:2" }, 1)]
