@@ -7,6 +7,8 @@ using Pellix.Bench.Rendering;
 // Measured runs that report single frames or steps go by name; everything else is BenchmarkDotNet.
 if (args is ["level-frames", .. var rest])
     return ModelBuildFrames.Run(rest);
+if (args is ["colour-frames", .. var colourLevel])
+    return ColourFramesRun.Run(colourLevel);
 if (args is ["released-bricks"])
     return ReleasedBricksRun.Run();
 if (args is ["released-bricks", var first, ..] && first != "cold")
@@ -35,6 +37,8 @@ if (args is ["soak", "trace"])
     return SoakRun.Run(trace: true);
 if (args is ["strike-window"])
     return StrikeWindowRun.Run();
+if (args is ["strike-window", "--assets", var windowAssets])
+    return StrikeWindowRun.Run(windowAssets);
 if (args is ["brick-frames", .. var brickShot])
     return BrickFramesRun.Run(brickShot);
 if (args is ["blast-pictures", .. var pictures])

@@ -6,7 +6,7 @@ namespace Pellix.Bench.Rendering;
 internal static class BenchWindow
 {
     /// <summary>A window with the game's log off the console, or null (the reason printed) when there is no display.</summary>
-    public static WindowHost? Open(Settings? settings = null)
+    public static WindowHost? Open(Settings? settings = null, Resources? resources = null)
     {
         if (!WindowHost.HasDisplay())
         {
@@ -14,7 +14,7 @@ internal static class BenchWindow
             return null;
         }
         Log.ToConsole = false;
-        return new WindowHost(settings);
+        return new WindowHost(settings, resources);
     }
 
     /// <summary>Frames as fast as the machine draws them: no vertical sync, no frame cap.</summary>

@@ -16,12 +16,13 @@ namespace Pellix.Bench.Rendering;
 /// </summary>
 internal static class StrikeWindowRun
 {
-    public static int Run()
+    /// <param name="assets">Level files other than the game's, or null.</param>
+    public static int Run(string? assets = null)
     {
         var folder = Directory.CreateTempSubdirectory("tumblex-strike-window-").FullName;
         try
         {
-            using var host = BenchWindow.Open(new Settings(folder));
+            using var host = BenchWindow.Open(new Settings(folder), assets is null ? null : new Resources(assets));
             if (host is null)
                 return 1;
             GameScene.Build(host.Scene);

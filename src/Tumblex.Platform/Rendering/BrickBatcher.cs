@@ -19,7 +19,10 @@ internal sealed class BrickBatcher
     /// <summary>The merged faces of the standing cubes, per material, as of <see cref="Build"/>.</summary>
     public Dictionary<Material, List<BrickMesh.Chunk>> Merged { get; } = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>World matrices (row vectors) of this frame's moving cubes, per material.</summary>
+    /// <summary>
+    /// World matrices (row vectors) of this frame's moving cubes, per material. Their last column, unused by a
+    /// placement, carries the cube's own colour: (r, g, b, 0), or (0, 0, 0, 1) where the gradient shows.
+    /// </summary>
     public Dictionary<Material, List<Matrix4x4>> Moving { get; } = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Sorts this frame's opaque cube renderers; true when the merged meshes were rebuilt.</summary>
@@ -45,7 +48,7 @@ internal sealed class BrickBatcher
             if (r.StillFrames >= RejoinAfterFrames)
             {
                 _standing.Add(r);
-                if (r.MergedBuild == Build && Build > 0 && ReferenceEquals(r.MergedMaterial, material))
+                if (r.MergedBuild == Build && Build > 0 && ReferenceEquals(r.MergedMaterial, material) && r.MergedColor == r.OwnColor)
                     stillMerged++;
                 else
                     changed = true;
@@ -54,7 +57,7 @@ internal sealed class BrickBatcher
             {
                 if (!Moving.TryGetValue(material, out var list))
                     Moving[material] = list = [];
-                list.Add(r.Node.WorldMatrix);
+                list.Add(WithColor(r.Node.WorldMatrix, r.OwnColor));
             }
         }
         // Fewer merged cubes still standing than were built: some left, moved or were switched off.
@@ -64,26 +67,34 @@ internal sealed class BrickBatcher
         return true;
     }
 
+    internal static Matrix4x4 WithColor(Matrix4x4 world, Rgba? own)
+    {
+        if (own is { } c)
+            (world.M14, world.M24, world.M34, world.M44) = (c.R, c.G, c.B, 0);
+        return world;
+    }
+
     private void Rebuild()
     {
         Build++;
         Merged.Clear();
-        var placed = new (Matrix4x4 World, BrickMesh.Int3? Cell)[_standing.Count];
+        var placed = new (Matrix4x4 World, BrickMesh.Int3? Cell, uint Color)[_standing.Count];
         var cells = new List<BrickMesh.Int3>(_standing.Count);
         for (var i = 0; i < _standing.Count; i++)
         {
             var world = _standing[i].Node.WorldMatrix;
-            placed[i] = (world, BrickMesh.GridCell(world));
+            placed[i] = (world, BrickMesh.GridCell(world), BrickMesh.Pack(_standing[i].OwnColor));
             if (placed[i].Cell is { } cell)
                 cells.Add(cell);
         }
         var occupied = new GridOccupancy(cells);
-        var byMaterial = new Dictionary<Material, List<(Matrix4x4, BrickMesh.Int3?)>>(ReferenceEqualityComparer.Instance);
+        var byMaterial = new Dictionary<Material, List<(Matrix4x4, BrickMesh.Int3?, uint)>>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < _standing.Count; i++)
         {
             var r = _standing[i];
             r.MergedBuild = Build;
             r.MergedMaterial = r.Material;
+            r.MergedColor = r.OwnColor;
             if (!byMaterial.TryGetValue(r.Material!, out var list))
                 byMaterial[r.Material!] = list = [];
             list.Add(placed[i]);

@@ -11,12 +11,23 @@ internal static class BrickMesh
 {
     public const int MaxFacesPerChunk = 65_535 / 4;
 
+    /// <summary>The packed vertex colour of a cube without a colour of its own: the material's gradient shows.</summary>
+    public const uint GradientColor = 0xFFFFFFFF;
+
+    /// <summary>A cube's own colour packed as vertex bytes r, g, b and a = 0 (none of the gradient), or <see cref="GradientColor"/>.</summary>
+    public static uint Pack(Rgba? own) => own is { } c
+        ? (uint)Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16
+        : GradientColor;
+
+    private static int Byte(float channel) => (int)Math.Clamp(MathF.Round(channel * 255), 0, 255);
+
     internal sealed class Chunk
     {
         private float[] _positions = new float[1024 * 12];
         private float[] _normals = new float[1024 * 12];
         private float[] _edgeCoords = new float[1024 * 16];
         private ushort[] _indices = new ushort[1024 * 6];
+        private byte[] _colors = new byte[1024 * 16];
 
         public ReadOnlySpan<float> Positions => _positions.AsSpan(0, VertexCount * 3);
         public ReadOnlySpan<float> Normals => _normals.AsSpan(0, VertexCount * 3);
@@ -27,15 +38,19 @@ internal static class BrickMesh
         /// </summary>
         public ReadOnlySpan<float> EdgeCoords => _edgeCoords.AsSpan(0, VertexCount * 4);
         public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, FaceCount * 6);
+
+        /// <summary>Per vertex, r, g, b, a bytes: a cube's own colour with a = 0, or a = 255 where the material's gradient shows.</summary>
+        public ReadOnlySpan<byte> Colors => _colors.AsSpan(0, VertexCount * 4);
         public int FaceCount { get; private set; }
         public int VertexCount => FaceCount * 4;
 
         /// <summary>How many unit cube faces the rectangles cover.</summary>
         public int UnitFaces { get; private set; }
 
-        public void AddFace(ReadOnlySpan<Vec3> corners, Vec3 normal, int unitFaces = 1) => AddFace(corners, corners, normal, unitFaces);
+        public void AddFace(ReadOnlySpan<Vec3> corners, Vec3 normal, uint color, int unitFaces = 1) =>
+            AddFace(corners, corners, normal, color, unitFaces);
 
-        public void AddFace(ReadOnlySpan<Vec3> corners, ReadOnlySpan<Vec3> edgeCorners, Vec3 normal, int unitFaces = 1)
+        public void AddFace(ReadOnlySpan<Vec3> corners, ReadOnlySpan<Vec3> edgeCorners, Vec3 normal, uint color, int unitFaces = 1)
         {
             if ((FaceCount + 1) * 12 > _positions.Length)
             {
@@ -43,6 +58,7 @@ internal static class BrickMesh
                 Array.Resize(ref _normals, _normals.Length * 2);
                 Array.Resize(ref _edgeCoords, _edgeCoords.Length * 2);
                 Array.Resize(ref _indices, _indices.Length * 2);
+                Array.Resize(ref _colors, _colors.Length * 2);
             }
             var v = VertexCount;
             for (var i = 0; i < 4; i++)
@@ -59,6 +75,10 @@ internal static class BrickMesh
                 _edgeCoords[e + 1] = edgeCorners[i].Y;
                 _edgeCoords[e + 2] = edgeCorners[i].Z;
                 _edgeCoords[e + 3] = 0;
+                _colors[e] = (byte)color;
+                _colors[e + 1] = (byte)(color >> 8);
+                _colors[e + 2] = (byte)(color >> 16);
+                _colors[e + 3] = (byte)(color >> 24);
             }
             var j = FaceCount * 6;
             _indices[j] = (ushort)v;
@@ -116,18 +136,21 @@ internal static class BrickMesh
 
     /// <summary>Builds the visible faces of <paramref name="cubes"/>; <paramref name="occupied"/> holds every grid cell that hides a neighbour's face.</summary>
     public static List<Chunk> Build(IReadOnlyList<Matrix4x4> cubes, GridOccupancy occupied) =>
-        Build(cubes.Select(m => (m, GridCell(m))).ToList(), occupied);
+        Build(cubes.Select(m => (m, GridCell(m), GradientColor)).ToList(), occupied);
 
-    /// <summary>As above, with each cube's grid cell (null off the grid) worked out already.</summary>
-    public static List<Chunk> Build(IReadOnlyList<(Matrix4x4 World, Int3? Cell)> cubes, GridOccupancy occupied)
+    /// <summary>
+    /// As above, with each cube's grid cell (null off the grid) worked out already and its packed colour (<see cref="Pack"/>).
+    /// Faces merge only with faces of the same colour.
+    /// </summary>
+    public static List<Chunk> Build(IReadOnlyList<(Matrix4x4 World, Int3? Cell, uint Color)> cubes, GridOccupancy occupied)
     {
         var chunks = new List<Chunk>();
         Span<Vec3> corners = stackalloc Vec3[4];
         Span<Vec3> local = stackalloc Vec3[4];
 
         // Visible grid faces, by direction and plane, as (u, v) cells of that plane.
-        var planes = new Dictionary<(int Face, int Plane), List<(int U, int V)>>();
-        foreach (var (world, gridCell) in cubes)
+        var planes = new Dictionary<(int Face, int Plane, uint Color), List<(int U, int V)>>();
+        foreach (var (world, gridCell, color) in cubes)
         {
             if (gridCell is { } cell)
             {
@@ -136,7 +159,7 @@ internal static class BrickMesh
                     var (n, u, v) = Faces[f];
                     if (occupied.Contains(cell + n))
                         continue;
-                    var key = (f, Int3.Dot(cell, n));
+                    var key = (f, Int3.Dot(cell, n), color);
                     if (!planes.TryGetValue(key, out var list))
                         planes[key] = list = [];
                     list.Add((Int3.Dot(cell, u), Int3.Dot(cell, v)));
@@ -153,11 +176,11 @@ internal static class BrickMesh
                 local[3] = centre - hu + hv;
                 for (var i = 0; i < 4; i++)
                     corners[i] = Vec3.Transform(local[i], world);
-                ChunkFor(chunks).AddFace(corners, local, Vec3.Normalize(Vec3.TransformNormal(n.ToVec3(), world)));
+                ChunkFor(chunks).AddFace(corners, local, Vec3.Normalize(Vec3.TransformNormal(n.ToVec3(), world)), color);
             }
         }
 
-        foreach (var ((f, plane), cells) in planes)
+        foreach (var ((f, plane, color), cells) in planes)
         {
             var (n, u, v) = Faces[f];
             var (nv, uv, vv) = (n.ToVec3(), u.ToVec3(), v.ToVec3());
@@ -188,7 +211,7 @@ internal static class BrickMesh
                     corners[1] = origin + uv * w;
                     corners[2] = origin + uv * w + vv * h;
                     corners[3] = origin + vv * h;
-                    ChunkFor(chunks).AddFace(corners, nv, w * h);
+                    ChunkFor(chunks).AddFace(corners, nv, color, w * h);
                 }
         }
         return chunks;

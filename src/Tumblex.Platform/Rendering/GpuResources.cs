@@ -94,6 +94,7 @@ internal sealed unsafe class GpuResources : IDisposable
         mesh.Vertices = Copy(chunk.Positions);
         mesh.Normals = Copy(chunk.Normals);
         mesh.Tangents = Copy(chunk.EdgeCoords);
+        mesh.Colors = Copy(chunk.Colors);
         mesh.Indices = Copy(chunk.Indices);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
@@ -214,17 +215,17 @@ internal sealed unsafe class GpuResources : IDisposable
         public string Name { get; }
         public RlMaterial Material;
 
-        /// <summary>Loads a material's properties into the program's uniforms.</summary>
-        public void Apply(Material material)
+        /// <summary>Loads a material's properties into the program's uniforms; a cube's own colour takes the gradient's place.</summary>
+        public void Apply(Material material, Rgba? own = null)
         {
             var shader = Material.Shader;
-            Set(_color, material.GetColor("_Color").ToVector4());
+            Set(_color, (material.HasProperty("_Color") || own is null ? material.GetColor("_Color") : own.Value).ToVector4());
             Set(_topColor, material.GetVector("_TopColor"));
             Set(_bottomColor, material.GetVector("_BottomColor"));
             Set(_topY, material.GetFloat("_TopPosY"));
             Set(_bottomY, material.GetFloat("_BottomPosY"));
             // The test benches flag single bricks by giving them a plain colour.
-            Set(_useColor, material.HasProperty("_Color") ? 1f : 0f);
+            Set(_useColor, material.HasProperty("_Color") || own is not null ? 1f : 0f);
             Set(_lit, Name == Shaders.Unlit ? 0f : 1f);
             if (_toLight >= 0)
                 Raylib.SetShaderValue(shader, _toLight, Shaders.ToLight, ShaderUniformDataType.Vec3);

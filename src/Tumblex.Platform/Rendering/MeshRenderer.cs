@@ -45,10 +45,17 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// A colour of this cube's own, drawn in place of its gradient material's gradient (light and brick borders
+    /// as before); null shows the gradient. Cubes sharing a material still merge into one mesh, each in its colour.
+    /// </summary>
+    public Rgba? OwnColor { get; set; }
+
     // Batching state, kept by the drawing code: the placement last seen, how many frames it has held
     // still, and the merged mesh (build number and material) that holds this cube's faces.
     internal int SeenTransformVersion = -1;
     internal int StillFrames;
     internal int MergedBuild;
     internal Material? MergedMaterial;
+    internal Rgba? MergedColor;
 }

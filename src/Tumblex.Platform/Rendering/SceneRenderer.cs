@@ -181,7 +181,7 @@ internal sealed unsafe class SceneRenderer(GpuResources gpu) : IDisposable
     private void DrawSingle(MeshRenderer r)
     {
         var program = gpu.ProgramFor(r.Material!, instanced: false);
-        program.Apply(r.Material!);
+        program.Apply(r.Material!, r.OwnColor);
         Raylib.DrawMesh(gpu.Mesh(r.Mesh), program.Material, Matrix4x4.Transpose(r.Node.WorldMatrix));
         DrawCalls++;
     }

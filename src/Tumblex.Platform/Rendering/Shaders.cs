@@ -19,6 +19,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexTangent;
+        in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #endif
@@ -31,6 +32,7 @@ internal static class Shaders
         out float height;
         out vec4 edgeCoord;
         out vec3 edgeNormal;
+        out vec4 tint;
 
         void main()
         {
@@ -38,9 +40,17 @@ internal static class Shaders
             edgeCoord = vertexTangent;
             edgeNormal = vertexNormal;
         #ifdef INSTANCED
+            // The placement's last row carries the cube's own colour (r, g, b, 0), or (0, 0, 0, 1) for the gradient.
             mat4 model = instanceTransform;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         #else
+            // A merged mesh's vertex colours; a mesh without them reads (1, 1, 1, 1): all gradient.
+            tint = vertexColor;
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
@@ -57,6 +67,7 @@ internal static class Shaders
             in float height;
             in vec4 edgeCoord;
             in vec3 edgeNormal;
+            in vec4 tint;
             uniform vec4 _TopColor;
             uniform vec4 _BottomColor;
             uniform float _TopPosY;
@@ -86,11 +97,13 @@ internal static class Shaders
 
             void main()
             {
-                // shade carries the light times _Color; without a _Color the gradient takes its place.
+                // shade carries the light times _Color; without a _Color the gradient (or the cube's own colour) takes its place.
                 float span = _TopPosY - _BottomPosY;
                 float t = abs(span) < 1e-5 ? 1.0 : clamp((height - _BottomPosY) / span, 0.0, 1.0);
-                vec3 gradient = mix(_BottomColor.rgb, _TopColor.rgb, t) * shade.rgb;
-                finalColor = vec4(mix(gradient, shade.rgb, _UseColor) * edge(), 1.0);
+                // tint.a is how much of the gradient shows: a cube with a colour of its own has 0.
+                vec3 gradient = mix(_BottomColor.rgb, _TopColor.rgb, t);
+                vec3 base = mix(tint.rgb, gradient, tint.a) * shade.rgb;
+                finalColor = vec4(mix(base, shade.rgb, _UseColor) * edge(), 1.0);
             }
             """
         : """

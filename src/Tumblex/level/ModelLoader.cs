@@ -7,7 +7,7 @@ namespace Pellix.Tumblex;
 /// <summary>
 /// Owns the level index, reads the level files and builds the current level's bricks, one
 /// horizontal layer per frame from the ground up. All bricks of a model share one copy of the
-/// gradient material, coloured for the level.
+/// gradient material, coloured for the level; a level file with its own brick colours gives each brick its own.
 /// </summary>
 public class ModelLoader : Singleton<ModelLoader>
 {
@@ -211,9 +211,10 @@ public class ModelLoader : Singleton<ModelLoader>
         _cubeMatInstance.SetFloat("_TopPosY", data.Size.Y);
         _cubeMatInstance.SetFloat("_BottomPosY", 0f);
 
-        var positions = new List<Vec3>(blocks.Length / 3);
+        var colors = data.Colors;
+        var positions = new List<(Vec3 At, int Color)>(blocks.Length / 3);
         for (var i = 0; i < blocks.Length; i += 3)
-            positions.Add(new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]));
+            positions.Add((new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]), colors?[i / 3] ?? -1));
         SortByLayer(positions);
 
         yield return Wait.EndOfFrame;
@@ -227,7 +228,7 @@ public class ModelLoader : Singleton<ModelLoader>
         var layerMark = Vec3.Zero;
         for (var i = 0; i < positions.Count; i++)
         {
-            var p = positions[i];
+            var (p, color) = positions[i];
             if (p.Y > layerMark.Y)
             {
                 layerMark = p;
@@ -237,7 +238,9 @@ public class ModelLoader : Singleton<ModelLoader>
             brick.LocalPosition = p;
             brick.LocalScale = Vec3.One;
             brick.Name = BrickName(i);
-            brick.GetComponent<MeshRenderer>()!.Material = _cubeMatInstance;
+            var renderer = brick.GetComponent<MeshRenderer>()!;
+            renderer.Material = _cubeMatInstance;
+            renderer.OwnColor = color < 0 ? null : JsonData.BrickColor(color);
             _cubes.Add(brick);
         }
         positions.Clear();
@@ -254,13 +257,13 @@ public class ModelLoader : Singleton<ModelLoader>
     }
 
     /// <summary>Sorts by y, then x, then z. Built level files come sorted, and checking is far cheaper than sorting.</summary>
-    private static void SortByLayer(List<Vec3> positions)
+    private static void SortByLayer(List<(Vec3 At, int Color)> positions)
     {
         var order = new Comparers.V3YXZComparer();
         for (var i = 1; i < positions.Count; i++)
-            if (order.Compare(positions[i - 1], positions[i]) > 0)
+            if (order.Compare(positions[i - 1].At, positions[i].At) > 0)
             {
-                positions.Sort(order);
+                positions.Sort((a, b) => order.Compare(a.At, b.At));
                 return;
             }
     }

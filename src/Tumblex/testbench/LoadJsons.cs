@@ -110,6 +110,11 @@ public class LoadJsons : Singleton<LoadJsons>
             Fail($"\"{path}\": Blocks holds {blocks.Length} numbers, not whole x, y, z triples");
             yield break;
         }
+        if (ModelLimits.ColorsFault(data.Colors, blocks.Length / 3) is { } colorsFault)
+        {
+            Fail($"\"{path}\": {colorsFault}");
+            yield break;
+        }
 
         DestroyBricks();
         // A square plate sized by the model's width.
@@ -132,7 +137,7 @@ public class LoadJsons : Singleton<LoadJsons>
             if (i > 0)
                 yield return Wait.NextFrame;
             for (var k = ChunkValues * i; k < count && k < ChunkValues * (i + 1); k += 3)
-                Cubes.Add(CreateBrick(k / 3, new Vec3(blocks[k], blocks[k + 1], blocks[k + 2]), material));
+                Cubes.Add(CreateBrick(k / 3, new Vec3(blocks[k], blocks[k + 1], blocks[k + 2]), material, data.Colors?[k / 3]));
         }
     }
 
@@ -155,12 +160,14 @@ public class LoadJsons : Singleton<LoadJsons>
         camera.SetCameraStartPosRot();
     }
 
-    private SceneNode CreateBrick(int number, Vec3 position, Material material)
+    private SceneNode CreateBrick(int number, Vec3 position, Material material, int? color)
     {
         var brick = Scene.CreateNode("Brick_" + number.ToString(CultureInfo.InvariantCulture), _modelParentGo);
         brick.LocalPosition = position;
         brick.LocalScale = Vec3.One;
-        brick.AddComponent<MeshRenderer>().Material = material;
+        var renderer = brick.AddComponent<MeshRenderer>();
+        renderer.Material = material;
+        renderer.OwnColor = color is { } rgb ? Pellix.Tumblex.JsonData.BrickColor(rgb) : null;
         brick.AddComponent<BoxCollider>();
         var body = brick.AddComponent<RigidBody>();
         body.IsKinematic = true;

@@ -67,7 +67,8 @@ public class StartPreview : Component
             index = ModelLoader.SavedStartIndex(Scene.Settings, names.Length);
             shape = Scene.Resources.LoadJson<JsonData>("shapes/" + names[index]);
             var colors = Scene.Resources.LoadJson<ModelColor[]>("Colors/Colors");
-            if (colors.Length == 0 || shape.Blocks is not { Length: > 0 } || shape.Blocks.Length % 3 != 0)
+            if (colors.Length == 0 || shape.Blocks is not { Length: > 0 } || shape.Blocks.Length % 3 != 0
+                || ModelLimits.ColorsFault(shape.Colors, shape.Blocks.Length / 3) is not null)
                 return null;
             row = colors[index % colors.Length];
         }
@@ -89,7 +90,10 @@ public class StartPreview : Component
         {
             var brick = _previewTsfm.CreateChild("PreviewBrick");
             brick.LocalPosition = new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]) - middle;
-            brick.AddComponent<MeshRenderer>().Material = material;
+            var renderer = brick.AddComponent<MeshRenderer>();
+            renderer.Material = material;
+            if (shape.Colors is { } own)
+                renderer.OwnColor = JsonData.BrickColor(own[i / 3]);
         }
         var slab = _previewTsfm.CreateChild("Slab");
         slab.LocalPosition = new Vec3(0, -0.7f, 0);

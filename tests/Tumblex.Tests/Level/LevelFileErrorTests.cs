@@ -29,6 +29,12 @@ public class LevelFileErrorTests
         { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Size\": {\"x\": 1e39}}", GoodColors, "Size (Infinity, 0, 0) is not finite" },
         { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Perfect\": {\"y\": -1e6}}", GoodColors, "Perfect (0, -1000000, 0) is not finite or lies beyond 256" },
         { "shapes/house", GoodNames, $"{{\"Blocks\": [{string.Join(", ", Enumerable.Repeat(0, 300_003))}]}}", GoodColors, "100001 bricks, more than the 100000" },
+        // Own brick colours: one per brick, each 0xRRGGBB.
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0, 1, 0, 0], \"Colors\": [255]}", GoodColors, "Colors holds 1 colours for 2 bricks" },
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Colors\": [255, 0]}", GoodColors, "Colors holds 2 colours for 1 bricks" },
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Colors\": [16777216]}", GoodColors, "Colors holds 16777216, not a colour" },
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Colors\": [-1]}", GoodColors, "Colors holds -1, not a colour" },
+        { "shapes/house", GoodNames, "{\"Blocks\": [0, 0, 0], \"Colors\": [\"red\"]}", GoodColors, "not valid JSON" },
     };
 
     [Theory]

@@ -40,6 +40,8 @@ public sealed class LevelToolTests : IDisposable
         { "shapes/a.json", "{\"Size\": {\"x\": 2, \"y\": 1, \"z\": 1}}", "shapes/a: no Blocks" },
         { "shapes/a.json", Shape("0,0,0, 99999,0,0", "\"x\": 100000, \"y\": 1, \"z\": 1", ""), "shapes/a: a brick coordinate of 99999 lies beyond 256 from 0" },
         { "shapes/a.json", Shape("0,0,0, 1,0,0", "\"x\": 1e39, \"y\": 1, \"z\": 1", ""), "shapes/a: Size (Infinity, 1, 1) is not finite or lies beyond 256 from 0" },
+        { "shapes/a.json", "{\"Blocks\": [0,0,0, 1,0,0], \"Colors\": [1], \"Size\": {\"x\": 2, \"y\": 1, \"z\": 1}}", "shapes/a: Colors holds 1 colours for 2 bricks" },
+        { "shapes/a.json", "{\"Blocks\": [0,0,0, 1,0,0], \"Colors\": [1, 16777216], \"Size\": {\"x\": 2, \"y\": 1, \"z\": 1}}", "shapes/a: Colors holds 16777216, not a colour" },
         { "shapes/a.json", null, "shapes/a: listed in shapes/_names but there is no such file" },
         { "shapes/_names.json", "{\"ShapeNames\": []}", "shapes/_names: lists no shape names" },
         { "shapes/_names.json", null, "shapes/_names: " },

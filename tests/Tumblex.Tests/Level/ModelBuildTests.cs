@@ -104,6 +104,30 @@ public class ModelBuildTests
     }
 
     [Fact]
+    public void Own_colours_follow_their_bricks_through_the_layer_sort_and_a_file_without_them_keeps_the_gradient()
+    {
+        using var f = new LoaderFixture();
+        f.WriteNames("painted", "plain");
+        // Written out of layer order: each colour must stay with its own triple.
+        f.WriteFile("shapes/painted.json", "{\"Blocks\": [0, 1, 0,  0, 0, 0,  1, 0, 0], \"Colors\": [16711680, 65280, 255]}");
+        f.WriteShape("plain", [0, 0, 0, 1, 0, 0]);
+        f.WriteColors((new Vec3(0, 0, 255), new Vec3(255, 0, 0)));
+        f.Start();
+
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrames(2);
+        var painted = Assert.Single(f.Delivered).Cubes;
+        Assert.Equal([(new Vec3(0, 0, 0), Rgba.FromBytes(0, 255, 0)), (new Vec3(1, 0, 0), Rgba.FromBytes(0, 0, 255)), (new Vec3(0, 1, 0), Rgba.FromBytes(255, 0, 0))],
+            painted.Select(c => (c.Position, c.GetComponent<MeshRenderer>()!.OwnColor!.Value)));
+
+        f.Loader.ClearModel();
+        f.Loader.ModelIndex = 1;
+        f.RunFrameCalling(f.Loader.CreateModel);
+        f.Host.RunFrames(2);
+        Assert.All(f.Delivered[^1].Cubes, c => Assert.Null(c.GetComponent<MeshRenderer>()!.OwnColor));
+    }
+
+    [Fact]
     public void Level_index_picks_its_colour_row_modulo_the_table_and_channels_are_clamped()
     {
         using var f = new LoaderFixture();

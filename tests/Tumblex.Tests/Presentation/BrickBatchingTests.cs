@@ -138,4 +138,60 @@ public sealed class BrickBatchingTests : IDisposable
         Assert.Equal(5, Faces(batcher.Merged[bricks[0].Material!]));
         Assert.NotSame(_shared, bricks[0].Material);
     }
+
+    [Fact]
+    public void Own_colours_stay_in_one_merged_mesh_with_faces_merged_only_within_a_colour()
+    {
+        var bricks = Row(4);
+        var red = Rgba.FromBytes(255, 0, 0);
+        bricks[2].OwnColor = red;
+        bricks[3].OwnColor = red;
+        var batcher = new BrickBatcher();
+        batcher.Update(bricks);
+
+        var chunk = Assert.Single(Assert.Single(batcher.Merged).Value);
+        Assert.Equal(18, chunk.UnitFaces);
+        // Top, bottom, front and back split at the colour change; the two ends stay single faces.
+        Assert.Equal(10, chunk.FaceCount);
+        var colors = chunk.Colors.ToArray();
+        for (var v = 0; v < chunk.VertexCount; v++)
+        {
+            var x = chunk.Positions[v * 3];
+            var rgba = colors[(v * 4)..(v * 4 + 4)];
+            if (x > 1.6f)
+                Assert.Equal(new byte[] { 255, 0, 0, 0 }, rgba);
+            else if (x < 1.4f)
+                Assert.Equal(new byte[] { 255, 255, 255, 255 }, rgba);
+        }
+
+        // A colour changed on a standing brick is a rebuild.
+        bricks[0].OwnColor = Rgba.FromBytes(0, 0, 255);
+        Assert.True(batcher.Update(bricks));
+    }
+
+    [Fact]
+    public void A_moving_brick_carries_its_own_colour_in_its_placements_unused_column_and_keeps_it_when_it_rejoins()
+    {
+        var bricks = Row(2);
+        var green = Rgba.FromBytes(0, 255, 0);
+        bricks[1].OwnColor = green;
+        var batcher = new BrickBatcher();
+        batcher.Update(bricks);
+
+        bricks[0].Node.LocalPosition += new Vec3(0, 3.25f, 0);
+        bricks[1].Node.LocalPosition += new Vec3(0, 3.5f, 0);
+        batcher.Update(bricks);
+        var moving = batcher.Moving[_shared];
+        Assert.Equal(2, moving.Count);
+        var plain = moving.Single(m => m.M42 == 3.25f);
+        var painted = moving.Single(m => m.M42 == 3.5f);
+        Assert.Equal((0f, 0f, 0f, 1f), (plain.M14, plain.M24, plain.M34, plain.M44));
+        Assert.Equal((0f, 1f, 0f, 0f), (painted.M14, painted.M24, painted.M34, painted.M44));
+
+        for (var frame = 0; frame < BrickBatcher.RejoinAfterFrames; frame++)
+            batcher.Update(bricks);
+        var colors = batcher.Merged[_shared].Single().Colors.ToArray();
+        Assert.Equal(6 * 4 * 2, colors.Length / 4);
+        Assert.Equal(24, Enumerable.Range(0, colors.Length / 4).Count(v => colors[v * 4 + 1] == 255 && colors[v * 4] == 0 && colors[v * 4 + 3] == 0));
+    }
 }

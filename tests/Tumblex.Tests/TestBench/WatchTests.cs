@@ -127,6 +127,31 @@ public sealed class WatchTests : IDisposable
     }
 
     [Fact]
+    public void Saving_the_vox_file_a_level_reads_rebuilds_it_and_the_model_bench_shows_it()
+    {
+        var drawing = Path.Combine(Sources, "tower.vox");
+        File.WriteAllBytes(drawing, new Pellix.Tests.Level.VoxBuilder().Model(1, 1, 2, (0, 0, 0, 1), (0, 0, 1, 1)).Palette(0xFF0000).Bytes());
+        WriteSource("tower", "colors 10 20 30  200 210 220\nperfect 0 0 0\nvox tower.vox\n");
+        var watch = StartTool("tower");
+        using var f = new BenchFixture(Assets);
+        ModelBenchScene.Build(f.Scene);
+        ModelBenchScene.AddWatch(f.Scene);
+        f.Host.RunSeconds(1);
+        Assert.Equal(2, f.Bricks.Length);
+        Assert.Empty(watch.Poll());
+
+        // Saved in the editor: taller, and green. The source's text is the same.
+        File.WriteAllBytes(drawing, new Pellix.Tests.Level.VoxBuilder().Model(1, 1, 3, (0, 0, 0, 1), (0, 0, 1, 1), (0, 0, 2, 1)).Palette(0x00FF00).Bytes());
+        File.SetLastWriteTimeUtc(drawing, DateTime.UtcNow.AddSeconds(2));
+        Assert.Equal(["tower"], watch.Poll());
+        f.Host.RunSeconds(1);
+
+        Assert.Equal(3, f.Bricks.Length);
+        Assert.All(f.Bricks, b => Assert.Equal(Rgba.FromBytes(0, 255, 0), b.GetComponent<MeshRenderer>()!.OwnColor));
+        Assert.Empty(watch.Poll());
+    }
+
+    [Fact]
     public void A_source_that_breaks_the_level_check_shows_the_check_fault()
     {
         var watch = StartTool("tower");

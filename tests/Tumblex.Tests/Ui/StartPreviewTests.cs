@@ -27,6 +27,31 @@ public sealed class StartPreviewTests
         Assert.Equal(ModelLoader.ColorV3_ColorV4(ModelLoader.V3_ColorV3(row.Color1)), material.GetVector("_TopColor"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_with_its_own_brick_colours_is_previewed_in_them_and_one_whose_colours_are_broken_not_at_all(bool broken)
+    {
+        // The tiny level's twelve bricks, each its own shade of red.
+        var colors = Enumerable.Range(0, broken ? 11 : 12).Select(i => (i * 20) << 16).ToArray();
+        void Paint(string assets)
+        {
+            var path = Path.Combine(assets, "shapes", "tiny0.json");
+            var text = File.ReadAllText(path);
+            File.WriteAllText(path, text[..text.LastIndexOf('}')] + $", \"Colors\": [{string.Join(", ", colors)}]}}");
+        }
+        using var game = new GameFixture(TinyThenWalls, writeAssets: Paint);
+
+        var preview = game.Scene.Roots.SingleOrDefault(n => n.Name == "StartPreview");
+        if (broken)
+        {
+            Assert.Null(preview);
+            return;
+        }
+        var shown = preview!.Children.Where(c => c.Name == "PreviewBrick").Select(c => c.GetComponent<MeshRenderer>()!.OwnColor).ToList();
+        Assert.Equal(colors.Select(c => (Rgba?)JsonData.BrickColor(c)), shown);
+    }
+
     [Fact]
     public void Its_colour_gradient_runs_over_the_bricks_where_they_stand_not_over_the_levels_own_place()
     {

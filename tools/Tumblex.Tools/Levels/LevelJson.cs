@@ -21,6 +21,20 @@ public static class LevelJson
             text.Append(CultureInfo.InvariantCulture, $"{c.X}, {c.Y}, {c.Z}");
         }
         text.Append("\n  ],\n");
+        if (shape.OwnColors is not null)
+        {
+            // Only a level that colours some of its own bricks; the rest take the gradient's colour at their height.
+            var colors = shape.BrickColors();
+            text.Append("  \"Colors\": [");
+            for (var i = 0; i < colors.Length; i++)
+            {
+                var c = shape.Cells[i];
+                var newRow = i == 0 || c.Y != shape.Cells[i - 1].Y || c.X != shape.Cells[i - 1].X;
+                text.Append(i == 0 ? "\n    " : newRow ? ",\n    " : ", ");
+                text.Append(colors[i].ToString(CultureInfo.InvariantCulture));
+            }
+            text.Append("\n  ],\n");
+        }
         text.Append($"  \"Center\": {Vector(size / 2)},\n");
         text.Append($"  \"Size\": {Vector(size)},\n");
         text.Append($"  \"Perfect\": {Vector(new Vec3(shape.Perfect.X, shape.Perfect.Y, shape.Perfect.Z))}\n}}\n");

@@ -15,6 +15,7 @@ public static partial class LevelsCommand
         + "                                              rebuild a level's files whenever its source changes (all levels without NAME)\n"
         + "levels check [--assets DIR]                   check every level of the shape list and the colour table\n"
         + DifficultyCommand.Usage + "\n"
+        + VoxCommands.Usage + "\n"
         + "  defaults: levels/ and src/Tumblex/assets/ of the repository around the current folder";
 
     private const string NamesFile = "_names.txt";
@@ -28,8 +29,10 @@ public static partial class LevelsCommand
     {
         if (args.Length > 0 && args[0] == "difficulty")
             return DifficultyCommand.Run(args[1..], () => FindRepository() is { } repository ? Path.Combine(repository, "src", "Tumblex", "assets") : null);
+        if (args.Length > 0 && args[0] is "export" or "new")
+            return RunVox(args);
         if (args.Length == 0 || args[0] is not ("build" or "check"))
-            return Fail("expected \"levels build\", \"levels check\" or \"levels difficulty\"");
+            return Fail("expected \"levels build\", \"levels check\", \"levels difficulty\", \"levels export\" or \"levels new\"");
         string? sources = null, assets = null;
         var watch = false;
         var watched = new List<string>();
@@ -63,6 +66,42 @@ public static partial class LevelsCommand
         if (watch)
             return LevelsWatch.Run(sources!, assets, Path.Combine(sources!, NamesFile), watched);
         return args[0] == "build" ? Build(sources!, assets) : Check(assets);
+    }
+
+    // levels export NAME FILE.vox [--sources DIR], levels new NAME --from FILE.vox [--sources DIR]
+    private static int RunVox(string[] args)
+    {
+        string? sources = null, from = null;
+        var words = new List<string>();
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--sources" when i + 1 < args.Length:
+                    sources = args[++i];
+                    break;
+                case "--from" when i + 1 < args.Length && args[0] == "new":
+                    from = args[++i];
+                    break;
+                case var word when !word.StartsWith('-'):
+                    words.Add(word);
+                    break;
+                default:
+                    return Fail($"unknown or incomplete option \"{args[i]}\"");
+            }
+        }
+        var wanted = args[0] == "export" ? 2 : 1;
+        if (words.Count != wanted || (args[0] == "new" && from is null))
+            return Fail(args[0] == "export" ? "expected \"levels export NAME FILE.vox\"" : "expected \"levels new NAME --from FILE.vox\"");
+        if (!IsLevelName(words[0]))
+            return Fail($"\"{words[0]}\" is not a level name (letters, digits, '-' and '_')");
+        if (sources is null)
+        {
+            if (FindRepository() is not { } root)
+                return Fail("not inside the Tumblex repository: give the level sources folder with --sources");
+            sources = Path.Combine(root, "levels");
+        }
+        return args[0] == "export" ? VoxCommands.Export(sources, words[0], words[1]) : VoxCommands.New(sources, words[0], from!);
     }
 
     public static int Check(string assets)
@@ -99,7 +138,7 @@ public static partial class LevelsCommand
             }
             try
             {
-                shapes[name] = ShapeSource.Parse(File.ReadAllText(file), Shown(file));
+                shapes[name] = ShapeSource.Parse(File.ReadAllText(file), Shown(file), sources);
             }
             catch (ShapeSourceException e)
             {

@@ -19,6 +19,8 @@ public sealed class LevelsWatch
     private readonly List<string> _watched;
     private readonly TextWriter _output;
     private readonly Dictionary<string, string?> _seen = new(StringComparer.Ordinal);
+    // The .vox files each level's last build read, with the stamp they had then: saving one in an editor rebuilds the level.
+    private readonly Dictionary<string, List<(string Path, (DateTime, long) Stamp)>> _voxSeen = new(StringComparer.Ordinal);
 
     /// <param name="levels">The levels in play order, as the names file lists them.</param>
     /// <param name="watched">The levels to watch, each one of <paramref name="levels"/>.</param>
@@ -73,7 +75,8 @@ public sealed class LevelsWatch
         foreach (var name in _watched)
         {
             var text = ReadSource(name);
-            if (_seen.TryGetValue(name, out var before) && before == text)
+            if (_seen.TryGetValue(name, out var before) && before == text
+                && (!_voxSeen.TryGetValue(name, out var voxFiles) || voxFiles.All(v => Stamp(v.Path) == v.Stamp)))
                 continue;
             _seen[name] = text;
             try
@@ -96,13 +99,17 @@ public sealed class LevelsWatch
         ShapeSource shape;
         try
         {
-            shape = text is null ? throw new ShapeSourceException($"{source}: cannot be read") : ShapeSource.Parse(text, name + ".shape");
+            shape = text is null ? throw new ShapeSourceException($"{source}: cannot be read") : ShapeSource.Parse(text, name + ".shape", _sources);
         }
         catch (ShapeSourceException e)
         {
+            // Looked at again when the source or a .vox file the last good build read changes (a save in the editor).
+            if (_voxSeen.TryGetValue(name, out var seen))
+                _voxSeen[name] = seen.Select(v => (v.Path, Stamp(v.Path))).ToList();
             Report(name, ["fault: " + e.Message, "the last good files are kept"]);
             return;
         }
+        _voxSeen[name] = (shape.VoxFiles ?? []).Select(path => (path, Stamp(path))).ToList();
 
         var shapes = Path.Combine(_assets, "shapes");
         Directory.CreateDirectory(shapes);
@@ -157,6 +164,12 @@ public sealed class LevelsWatch
         {
             return null;
         }
+    }
+
+    private static (DateTime, long) Stamp(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? (file.LastWriteTimeUtc, file.Length) : default;
     }
 
     /// <summary>Writes through a temporary file, so a reader never sees half a file.</summary>

@@ -16,15 +16,41 @@ public sealed class ShapeSourceException(string message) : Exception(message);
 /// The language is described in the README of the level sources folder.
 /// </summary>
 /// <param name="Cells">The bricks in y, x, z order, shifted so that x and z start at 0; y is kept as written.</param>
-public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 BottomColor, Vec3 TopColor)
+/// <param name="OwnColors">Per brick of <see cref="Cells"/>, its own colour (0xRRGGBB) or -1 for the gradient's; null when no brick has one.</param>
+/// <param name="VoxFiles">The .vox files the source read, as full paths.</param>
+public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 BottomColor, Vec3 TopColor,
+    IReadOnlyList<int>? OwnColors = null, IReadOnlyList<string>? VoxFiles = null)
 {
     /// <param name="name">Names the source in faults, usually its file name.</param>
-    public static ShapeSource Parse(string text, string name) => new Parser(name).Run(text);
+    /// <param name="folder">Where the paths of "vox" lines start: the level sources folder.</param>
+    public static ShapeSource Parse(string text, string name, string? folder = null) => new Parser(name, folder).Run(text);
 
-    private sealed class Parser(string name)
+    /// <summary>The height of a model's gradient: one above its top brick, as the game spans it.</summary>
+    public int GradientHeight => Cells.Max(c => c.Y) + 1;
+
+    /// <summary>Every brick's colour, 0xRRGGBB: its own, or the gradient's at its middle where it has none.</summary>
+    public int[] BrickColors()
+    {
+        var colors = new int[Cells.Count];
+        for (var i = 0; i < colors.Length; i++)
+            colors[i] = OwnColors is { } own && own[i] >= 0 ? own[i] : GradientColor(Cells[i].Y);
+        return colors;
+    }
+
+    private int GradientColor(int y)
+    {
+        var t = Math.Clamp(y / (float)GradientHeight, 0, 1);
+        var c = Vec3.Clamp(Vec3.Lerp(BottomColor, TopColor, t), Vec3.Zero, new Vec3(255));
+        return (int)MathF.Round(c.X) << 16 | (int)MathF.Round(c.Y) << 8 | (int)MathF.Round(c.Z);
+    }
+
+    private sealed class Parser(string name, string? folder)
     {
         private const float Epsilon = 1e-4f;
-        private readonly HashSet<Cell> _cells = [];
+        // Each brick with its own colour, or -1 where the gradient colours it.
+        private readonly Dictionary<Cell, int> _cells = [];
+        private readonly List<string> _voxFiles = [];
+        private int _color = -1;
         private int _lineNumber;
 
         public ShapeSource Run(string text)
@@ -54,6 +80,12 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
                         var c = Numbers(args, 6, 6);
                         colors = (new Vec3(c[0], c[1], c[2]), new Vec3(c[3], c[4], c[5]));
                         break;
+                    case "color" when !cut:
+                        _color = args is ["gradient"] ? -1 : Color(Numbers(args, 3, 3));
+                        break;
+                    case "vox":
+                        Vox(args, cut);
+                        break;
                     case "grid":
                         i = Grid(args, lines, i, cut);
                         break;
@@ -65,10 +97,11 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
             _lineNumber = 0;
             if (_cells.Count == 0)
                 throw Fault("the shape has no bricks");
-            if (_cells.Max(c => c.X) - _cells.Min(c => c.X) >= ModelLimits.MaxExtent
-                || _cells.Max(c => c.Y) - _cells.Min(c => c.Y) >= ModelLimits.MaxExtent
-                || _cells.Max(c => c.Z) - _cells.Min(c => c.Z) >= ModelLimits.MaxExtent
-                || _cells.Max(c => Math.Abs(c.Y)) > ModelLimits.MaxExtent)
+            var all = _cells.Keys;
+            if (all.Max(c => c.X) - all.Min(c => c.X) >= ModelLimits.MaxExtent
+                || all.Max(c => c.Y) - all.Min(c => c.Y) >= ModelLimits.MaxExtent
+                || all.Max(c => c.Z) - all.Min(c => c.Z) >= ModelLimits.MaxExtent
+                || all.Max(c => Math.Abs(c.Y)) > ModelLimits.MaxExtent)
                 throw Fault($"the model spans more than {ModelLimits.MaxExtent} units on an axis, or lies beyond {ModelLimits.MaxExtent} in height");
             if (perfect is not { } at)
                 throw Fault("no \"perfect X Y Z\" line");
@@ -76,11 +109,12 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
                 throw Fault("no \"colors R G B R G B\" line");
 
             // The game centres the model on Size / 2, so the bricks start at 0 on x and z.
-            var dx = _cells.Min(c => c.X);
-            var dz = _cells.Min(c => c.Z);
-            var cells = _cells.Select(c => c with { X = c.X - dx, Z = c.Z - dz })
-                .OrderBy(c => c.Y).ThenBy(c => c.X).ThenBy(c => c.Z).ToArray();
-            return new ShapeSource(cells, at with { X = at.X - dx, Z = at.Z - dz }, gradient.Bottom, gradient.Top);
+            var dx = all.Min(c => c.X);
+            var dz = all.Min(c => c.Z);
+            var sorted = _cells.OrderBy(c => c.Key.Y).ThenBy(c => c.Key.X).ThenBy(c => c.Key.Z).ToArray();
+            var cells = sorted.Select(c => c.Key with { X = c.Key.X - dx, Z = c.Key.Z - dz }).ToArray();
+            var own = sorted.Any(c => c.Value >= 0) ? sorted.Select(c => c.Value).ToArray() : null;
+            return new ShapeSource(cells, at with { X = at.X - dx, Z = at.Z - dz }, gradient.Bottom, gradient.Top, own, _voxFiles);
         }
 
         private void Solid(string shape, string[] args, bool cut)
@@ -265,12 +299,56 @@ public sealed record ShapeSource(IReadOnlyList<Cell> Cells, Cell Perfect, Vec3 B
                             Set(new Cell(x, y, z), cut);
         }
 
-        private void Set(Cell cell, bool cut)
+        private void Set(Cell cell, bool cut, int? color = null)
         {
             if (cut)
                 _cells.Remove(cell);
-            else if (_cells.Add(cell) && _cells.Count > ModelLimits.MaxBricks)
-                throw Fault($"the model has more than the {ModelLimits.MaxBricks} bricks a model may have");
+            else
+            {
+                // A brick added where one stands takes the new colour.
+                _cells[cell] = color ?? _color;
+                if (_cells.Count > ModelLimits.MaxBricks)
+                    throw Fault($"the model has more than the {ModelLimits.MaxBricks} bricks a model may have");
+            }
+        }
+
+        // color R G B: 0-255 each.
+        private int Color(float[] rgb)
+        {
+            foreach (var channel in rgb)
+                if (channel is < 0 or > 255 || channel != MathF.Round(channel))
+                    throw Fault("a colour is three whole numbers from 0 to 255, or \"gradient\"");
+            return (int)rgb[0] << 16 | (int)rgb[1] << 8 | (int)rgb[2];
+        }
+
+        // vox FILE [X Y Z]: a MagicaVoxel file's voxels, z up in the file, at an offset; each in its palette colour.
+        private void Vox(string[] args, bool cut)
+        {
+            if (args.Length is not (1 or 4))
+                throw Fault("vox needs a file and optionally an offset: vox FILE [X Y Z]");
+            var offset = args.Length == 4 ? Numbers(args[1..], 3, 3).Select(Whole).ToArray() : [0, 0, 0];
+            if (folder is null)
+                throw Fault("a vox line needs the level sources folder");
+            var root = Path.GetFullPath(folder);
+            var path = Path.GetFullPath(Path.Combine(root, args[0]));
+            if (Path.IsPathRooted(args[0]) || !path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw Fault($"\"{args[0]}\" is not a path inside the level sources folder");
+            if (!File.Exists(path))
+                throw Fault($"\"{args[0]}\": no such file");
+            if (!_voxFiles.Contains(path))
+                _voxFiles.Add(path);
+            List<VoxFile.Voxel> voxels;
+            try
+            {
+                voxels = VoxFile.Read(path, args[0]);
+            }
+            catch (VoxFileException e)
+            {
+                throw Fault(e.Message);
+            }
+            // The file's z is up and its y runs away from its front view: (x, y, z) there is (x, z, y) here, the same model seen from the same side.
+            foreach (var v in voxels)
+                Set(new Cell(v.X + offset[0], v.Z + offset[1], v.Y + offset[2]), cut, v.Rgb);
         }
 
         private int Axis(string word) => word switch
