@@ -39,7 +39,7 @@ public partial class ModelPresenter
     {
         var p = innerCube.Position;
         var ui = UIPresenter.Instance!;
-        ui.SetAimAt(p + AimMarkerOffset);
+        ui.SetAimAt(AimMarkerPoint(p));
         ui.StopTargetView();
         var savedModelCubes = new List<SceneNode>(ModelCubes);
         var calculation = CalculationThread.Instance;
@@ -61,7 +61,7 @@ public partial class ModelPresenter
     {
         var p = perfectTsfm.Position;
         var ui = UIPresenter.Instance!;
-        ui.SetAimAt(p + AimMarkerOffset);
+        ui.SetAimAt(AimMarkerPoint(p));
         ui.StopTargetView();
         CalculationThread.Instance.StopThread();
         ExplodeCubes = null;
@@ -76,6 +76,22 @@ public partial class ModelPresenter
         BallView.Instance!.SetCVollideAvailable(true);
         _judged = false;
         AimedCube = perfectTsfm;
+    }
+
+    /// <summary>
+    /// In front of the aimed brick, on the camera's side, and in front of every standing brick straight ahead of it:
+    /// a perfect brick at the back of a ridge would otherwise hide the marker inside the brick before it.
+    /// </summary>
+    private Vec3 AimMarkerPoint(Vec3 aimed)
+    {
+        var front = aimed.Z;
+        foreach (var cube in ModelCubes)
+        {
+            var p = cube.Position;
+            if (p.Z < front && MathF.Abs(p.X - aimed.X) < 0.01f && MathF.Abs(p.Y - aimed.Y) < 0.01f)
+                front = p.Z;
+        }
+        return new Vec3(aimed.X, aimed.Y, front) + AimMarkerOffset;
     }
 
     private void OnHitFaild()

@@ -105,4 +105,33 @@ public sealed class DispatchTests
         Assert.All(explode, b => Assert.True(CalculationThread.InExplodeRegion(b.Position, min, max), $"{b.Position} is outside the strike box"));
         Assert.NotNull(game.Presenter.FallCubes);
     }
+
+    public static TheoryData<string, bool, Vec3> MarkerCases => new()
+    {
+        // An ordinary strike's brick is the front-most under the aim: the marker stands just before it.
+        { "wall", false, new Vec3(3, 3, -0.6f) },
+        // A perfect brick at the back of a wall three deep: before the front brick, not inside the one ahead of it.
+        { "deep", true, new Vec3(15, 5, -0.6f) },
+        // The same with a gap in between: the front brick would still cover a marker in the gap.
+        { "gap", true, new Vec3(15, 5, -0.6f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkerCases))]
+    public void The_aim_marker_stands_before_every_brick_straight_ahead_of_the_aimed_one(string wall, bool perfect, Vec3 marker)
+    {
+        using var game = new GameFixture([GameFixture.Wall, GameFixture.Wall, GameFixture.Wall], writeAssets: assets =>
+        {
+            if (wall != "wall")
+                File.WriteAllText(Path.Combine(assets, "shapes", "wall0.json"), GameFixture.Shape(new Vec3(30, 6, 3),
+                    new Vec3(15, 5, 2), (x, y, z) => wall == "deep" || (x, y, z) != (15, 5, 1)));
+        });
+        game.StartGame();
+        game.Host.RunSeconds(2);
+        Report(game, perfect
+            ? game.Target._perfectAim.AnchoredPosition / game.Target.CanvasSize
+            : game.ViewportOf(game.BrickAt(new Vec3(3, 3, 0)).Position - new Vec3(0, 0, 0.5f)));
+        Assert.Equal(perfect, game.Presenter.IsPerfect);
+        Assert.Equal(marker, game.Scene.FindFirst<Aim3dView>()!._aimat3d.Position, new Vec3Tolerance(1e-4f));
+    }
 }

@@ -141,26 +141,31 @@ public sealed class UiLookTests : IDisposable
         Assert.True(dot is { R: > 200, G: > 180, B: < 140 }, $"{dot}");
     }
 
+    // An aim report on the perfect marker, as the second tap sends it: the game places the 3D marker itself. The
+    // camera stays at the view the aim was taken from; its flight out would leave the marker a few pixels wide.
     private static void PerfectStrike(Scene scene)
     {
-        var model = ModelPresenter.Instance!;
-        model.IsPerfect = true;
-        UIPresenter.Instance!.StopTargetView();
-        UIPresenter.Instance.SetAimAt(model.PerfectPoint + new Vec3(0, 0, -0.6f));
+        var target = TargetView.Instance!;
+        UIPresenter.Instance!.OnAimedAtViewport!([target._perfectAim.AnchoredPosition / target.CanvasSize]);
+        Assert.True(ModelPresenter.Instance!.IsPerfect);
+        CameraPresenter.Instance!.StopAll();
     }
 
     private static void CheckPerfectStrike(Scene scene, Image image)
     {
-        // The 3D marker's black ring on the aimed brick.
+        // The 3D marker's black ring on the aimed brick: darker than the brick seen through its middle, however small
+        // the level's perfect brick shows it.
         var aim = scene.FindFirst<Aim3dView>()!._aimat3d;
         var camera = CameraPresenter.Instance!.MainCamera;
+        static int Light(Color c) => c.R + c.G + c.B;
+        var inside = Light(At(image, camera.WorldToScreenPoint(aim.Position)));
         var from = camera.WorldToScreenPoint(aim.Position + aim.Up * aim.LocalScale.Y * 0.3f);
         var to = camera.WorldToScreenPoint(aim.Position + aim.Up * aim.LocalScale.Y * 0.6f);
         var dark = 0;
         for (var t = 0f; t <= 1; t += 0.02f)
-            if (At(image, Vec2.Lerp(from, to, t)) is { R: < 50, G: < 50, B: < 50 })
+            if (At(image, Vec2.Lerp(from, to, t)) is var c && Light(c) < 150 && Light(c) * 2 < inside)
                 dark++;
-        Assert.True(dark > 0, "no ring above the aimed point");
+        Assert.True(dark > 0, $"no ring above the aimed point, {inside} inside it");
         // The perfect text has risen above the point, in its bright colour.
         var text = scene.FindFirst<Aim3dView>()!._perfectTxtParentGo.Children[0];
         Assert.True(text.Position.Y > ModelPresenter.Instance!.PerfectPoint.Y, $"{text.Position}");
