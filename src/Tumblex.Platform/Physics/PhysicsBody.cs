@@ -68,6 +68,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, SceneNode node)
     /// <summary>Steps in a row it has rested against something, for <see cref="RigidBody.StandsWhenSettled"/>.</summary>
     public int SettlingSteps { get; set; }
 
+    /// <summary>Bodies that stood again by settling while this standing body held them up; they go when it is released.</summary>
+    public List<PhysicsBody>? HeldUp { get; set; }
+
     /// <summary>Still within its <see cref="RigidBody.FreshSteps"/> at the world's step <paramref name="step"/>.</summary>
     public bool IsFresh(long step) => step < FreshUntil;
 

@@ -77,6 +77,9 @@ public sealed partial class PhysicsWorld
             return;
         rigid.Body = null;
         pb.Rigid = null;
+        // A live node's body put away (a brick gathered into a chunk) no longer holds up what settled on it.
+        if (!pb.Removed)
+            ReleaseHeldUp(pb);
         if (pb.IsEmpty)
             RemoveBody(pb);
         else
@@ -242,6 +245,7 @@ public sealed partial class PhysicsWorld
             _fresh.Add(pb);
         else
             _startedSimulating++;
+        ReleaseHeldUp(pb);
     }
 
     private void AddShapes(PhysicsBody pb)

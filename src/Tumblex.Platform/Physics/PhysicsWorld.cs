@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
 
     private readonly Scene _scene;
     private readonly List<PhysicsBody> _settled = [];
+    private readonly List<PhysicsBody> _movedHolders = [];
     private readonly ulong[] _collides = Enumerable.Repeat(ulong.MaxValue, LayerMask.MaxLayers).ToArray();
     private World? _world;
     private Vec3 _gravity = new(0, -9.81f, 0);
@@ -312,11 +313,50 @@ public sealed partial class PhysicsWorld
                 DampWhileTouching(pb, body, damping);
             if (pb.Rigid is { StandsWhenSettled: true })
                 CountSettling(pb, body);
+            if (pb.HeldUp is { Count: > 0 } && Moving(body))
+                _movedHolders.Add(pb);
         }
         // After the pass: standing takes the body out of the dynamic list.
         foreach (var pb in _settled)
+        {
+            NoteHolders(pb);
             pb.Rigid!.IsKinematic = true;
+        }
         _settled.Clear();
+        foreach (var pb in _movedHolders)
+            ReleaseHeldUp(pb);
+        _movedHolders.Clear();
+    }
+
+    /// <summary>
+    /// A settled body may rest on a standing body that is released later (a brick due to drop a moment after the
+    /// blast), or on a simulating one that moves on: each body under it keeps it in mind, to release it again then.
+    /// </summary>
+    private static void NoteHolders(PhysicsBody pb)
+    {
+        foreach (var arbiter in pb.Body!.Contacts)
+        {
+            var selfFirst = arbiter.Body1 == pb.Body;
+            var other = selfFirst ? arbiter.Body2 : arbiter.Body1;
+            if (other.Tag is not PhysicsBody { Rigid: not null } holder)
+                continue;
+            // The engine's normal pushes the second body; a holder pushes this one up.
+            ref var data = ref arbiter.Handle.Data;
+            var up = FirstContact(ref data).Normal.Y;
+            if ((selfFirst ? -up : up) > 0)
+                (holder.HeldUp ??= []).Add(pb);
+        }
+    }
+
+    /// <summary>The body is released: the bodies that settled on it while it stood are released too, and fall.</summary>
+    private static void ReleaseHeldUp(PhysicsBody pb)
+    {
+        if (pb.HeldUp is not { Count: > 0 } held)
+            return;
+        pb.HeldUp = null;
+        foreach (var above in held)
+            if (!above.Removed && above.Rigid is { StandsWhenSettled: true } rigid)
+                rigid.IsKinematic = false;
     }
 
     /// <summary>
@@ -367,12 +407,14 @@ public sealed partial class PhysicsWorld
 
     private void CountSettling(PhysicsBody pb, JitterBody body)
     {
-        var resting = !pb.IsFresh(_steps) && body.Contacts.Count > 0
-            && body.Velocity.LengthSquared() < SettledSpeedSquared && body.AngularVelocity.LengthSquared() < SettledSpeedSquared;
+        var resting = !pb.IsFresh(_steps) && body.Contacts.Count > 0 && !Moving(body);
         pb.SettlingSteps = resting ? pb.SettlingSteps + 1 : 0;
         if (pb.SettlingSteps == SettlingStepsToStand)
             _settled.Add(pb);
     }
+
+    private static bool Moving(JitterBody body) =>
+        body.Velocity.LengthSquared() >= SettledSpeedSquared || body.AngularVelocity.LengthSquared() >= SettledSpeedSquared;
 
     private bool Collide(int layerA, int layerB) => (_collides[layerA] & (1UL << layerB)) != 0;
 

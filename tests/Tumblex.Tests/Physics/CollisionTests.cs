@@ -303,4 +303,66 @@ public sealed class CollisionTests
         Assert.Equal(landed, upper.Position);
         Assert.Equal(2.5f, drop.Position.Y, 0.05f);
     }
+
+    /// <summary>
+    /// Bricks settle on a standing brick in the air, one on another: when that brick is released or put away, they
+    /// are released too and come down, instead of standing on nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1.5f)]
+    [InlineData(false, 0.5f)]
+    public void BricksSettledOnAStandingBrickComeDownWhenItGoes(bool released, float settlerY)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var due = scene.Box("Due", new Vec3(0, 3f, 0), Motion.Kinematic);
+        var settler = scene.Box("Settler", new Vec3(0, 4.2f, 0), Motion.Kinematic);
+        var top = scene.Box("Top", new Vec3(0, 5.6f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        foreach (var brick in new[] { settler, top })
+        {
+            brick.Body().StandsWhenSettled = true;
+            brick.Body().IsKinematic = false;
+        }
+        host.RunSeconds(2);
+        Assert.True(settler.Body().IsKinematic && top.Body().IsKinematic, "the bricks never stood");
+        Assert.Equal(4f, settler.Position.Y, 0.05f);
+
+        if (released)
+            due.Body().IsKinematic = false;
+        else
+            due.SetActive(false);
+        host.RunSeconds(3);
+        Assert.Equal(settlerY, settler.Position.Y, 0.05f);
+        Assert.Equal(settlerY + 1, top.Position.Y, 0.05f);
+        Assert.True(settler.Body().IsKinematic && top.Body().IsKinematic, "the bricks did not stand again where they came down");
+    }
+
+    /// <summary>Released, a brick that settled on another lets go of nothing under it: the one below stays standing.</summary>
+    [Fact]
+    public void ABrickReleasedFromOnTopLeavesTheOneUnderItStanding()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        scene.Platform();
+        var lower = scene.Box("Lower", new Vec3(0, 0.6f, 0), Motion.Kinematic);
+        var upper = scene.Box("Upper", new Vec3(0, 1.8f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        foreach (var brick in new[] { lower, upper })
+        {
+            brick.Body().StandsWhenSettled = true;
+            brick.Body().IsKinematic = false;
+        }
+        host.RunSeconds(2);
+        Assert.True(lower.Body().IsKinematic && upper.Body().IsKinematic, "the bricks never stood");
+
+        upper.Body().StandsWhenSettled = false;
+        upper.Body().IsKinematic = false;
+        // Released, it would stand again within a few steps where it lies.
+        host.RunFrames(3);
+        Assert.True(lower.Body().IsKinematic, "the brick underneath was released");
+        host.RunSeconds(1);
+        Assert.Equal(1.5f, upper.Position.Y, 0.05f);
+    }
 }

@@ -1,0 +1,41 @@
+using Pellix.Tumblex;
+
+namespace Pellix.Tests.Play;
+
+/// <summary>Released bricks come to rest on something: none stays standing in the air once the strike is over.</summary>
+public sealed class FloatingBrickTests
+{
+    /// <summary>The palm tree's leaves: blown bricks land on bricks due to drop half a second later.</summary>
+    private static int PalmTree =>
+        Array.IndexOf(System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "shapes", "_names.json")))
+            .RootElement.GetProperty("ShapeNames").EnumerateArray().Select(n => n.GetString()).ToArray(), "palmtree");
+
+    [Theory]
+    [InlineData("Brick_817")]
+    [InlineData("Brick_692")]
+    public void Every_released_brick_at_rest_is_held_up_from_the_ground(string target)
+    {
+        using var game = new GameFixture(startLevel: PalmTree);
+        game.WaitForAim();
+        var before = game.Presenter.ModelCubes.ToList();
+        game.StrikeAndReturn(before.Single(b => b.Name == target));
+        game.Host.RunSeconds(4);
+
+        // Held: the platform, the standing bricks, and whatever rests on or against something held.
+        var held = new HashSet<SceneNode>(game.Presenter.ModelCubes);
+        var released = before.Where(b => b.IsAlive() && !held.Contains(b)).ToList();
+        var hanging = new List<SceneNode>(released);
+        for (var grew = true; grew;)
+        {
+            var nowHeld = hanging.Where(b => game.Scene.Physics.SphereCast(new Ray(b.Position, -Vec3.UnitY), 0.8f, out _, 0.3f,
+                accept: c => c.Node != b && (held.Contains(c.Node) || c.Node.Name == "Platform"))).ToList();
+            held.UnionWith(nowHeld);
+            hanging.RemoveAll(held.Contains);
+            grew = nowHeld.Count > 0;
+        }
+        // Still moving, a brick may be on its way down; at rest, it must be held.
+        hanging.RemoveAll(b => b.GetComponent<RigidBody>() is { IsKinematic: false } body && body.Velocity.Length() >= 0.1f);
+        Assert.True(hanging.Count == 0, $"{hanging.Count} of {released.Count} released bricks hang in the air at rest: "
+            + string.Join("; ", hanging.Take(8).Select(b => $"{b.Name} {b.Position}")));
+    }
+}
