@@ -46,6 +46,13 @@ public sealed partial class Scene
     public static void UnloadUnused() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
 
     /// <summary>
+    /// While a large level builds, layer by layer: a young collection that moves what the last layer made on to the
+    /// next generation, without compacting. Called after each layer, it takes the level to the old generation in small
+    /// steps; otherwise the whole level is promoted in one stall, by the first young collection of its strike.
+    /// </summary>
+    public static void PromoteYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+
+    /// <summary>
     /// Between levels: a blocking full collection that compacts the large-object heap too, so the next level
     /// starts on a tidy heap, then <see cref="UnloadUnused"/> for what the finalisers let go. Stalls for as
     /// long as the collection takes; never call it during play.

@@ -14,6 +14,8 @@ public class ModelLoader : Singleton<ModelLoader>
     public const string ModelIndexKey = "ModelIndex";
     private const string ShapeListPath = "shapes/_names";
     private const string ColorTablePath = "Colors/Colors";
+    /// <summary>From this many bricks a level is promoted to the old generation layer by layer as it builds (bench: frame-allocations --perfect, level-frames).</summary>
+    private const int PromoteFromBricks = 8000;
 
     /// <summary>Base material of the bricks (its shader draws the vertical gradient); set by the scene builder.</summary>
     internal Material _cubeMat = null!;
@@ -226,12 +228,15 @@ public class ModelLoader : Singleton<ModelLoader>
         }
         // Each higher layer waits one frame, so no single frame creates the whole model.
         var layerMark = Vec3.Zero;
+        var giant = positions.Count >= PromoteFromBricks;
         for (var i = 0; i < positions.Count; i++)
         {
             var (p, color) = positions[i];
             if (p.Y > layerMark.Y)
             {
                 layerMark = p;
+                if (giant)
+                    Scene.PromoteYoung();
                 yield return Wait.NextFrame;
             }
             var brick = Scene.Templates.Instantiate(BrickTemplate.Path, _modelParentGo);
@@ -244,6 +249,12 @@ public class ModelLoader : Singleton<ModelLoader>
             _cubes.Add(brick);
         }
         positions.Clear();
+        if (giant)
+        {
+            // Twice: the last layer's bricks reach the old generation too, so a strike starts on an empty young heap.
+            Scene.PromoteYoung();
+            Scene.PromoteYoung();
+        }
         Scene.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
