@@ -19,8 +19,6 @@ public static class Program
         Log.ToConsole = false;
         if (args is [EventLogProbe.Name, ..])
             return EventLogProbe.Run(args[1..]);
-        if (args is [SettingsProbe.Name, ..])
-            return SettingsProbe.Run(args[1..]);
         if (args is ["--version"])
         {
             Console.WriteLine("Tumblex.Tools " + EventLog.GameVersion);

@@ -1,4 +1,3 @@
-using Pellix.Tests.Physics;
 
 namespace Pellix.Platform.Tests;
 

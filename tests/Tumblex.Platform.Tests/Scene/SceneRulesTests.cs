@@ -1,5 +1,4 @@
 using System.Collections;
-using Pellix.Tests.Physics;
 
 namespace Pellix.Platform.Tests;
 
@@ -138,20 +137,5 @@ public sealed class SceneRulesTests : IDisposable
         _host.RunFrame();
         Assert.Equal(0, Scene.Physics.LeavingCount);
         Assert.False(Scene.ReclaimPending);
-    }
-
-    [Fact]
-    public void Two_young_promotions_take_a_fresh_object_to_the_old_generation_and_keep_it()
-    {
-        var fresh = new byte[1024];
-        fresh[^1] = 7;
-        Assert.Equal(0, GC.GetGeneration(fresh));
-
-        Scene.PromoteYoung();
-        Assert.Equal(1, GC.GetGeneration(fresh));
-        Scene.PromoteYoung();
-
-        Assert.Equal(GC.MaxGeneration, GC.GetGeneration(fresh));
-        Assert.Equal(7, fresh[^1]);
     }
 }

@@ -1,4 +1,3 @@
-using Pellix.Tests.Presentation;
 using Pellix.Tumblex;
 
 namespace Pellix.Tests.Play;

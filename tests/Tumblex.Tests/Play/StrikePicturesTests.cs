@@ -1,5 +1,4 @@
 using System.Collections;
-using Pellix.Tests.Presentation;
 using Pellix.Tumblex;
 
 namespace Pellix.Tests.Play;

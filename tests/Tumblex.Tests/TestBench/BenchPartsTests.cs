@@ -1,4 +1,3 @@
-using Pellix.Tests.Physics;
 using Pellix.Tumblex.Test;
 
 namespace Pellix.Tests.TestBench;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Pellix.Tests.Presentation;
 using Pellix.Tumblex;
 using Pellix.Tumblex.Test;
 

@@ -1,4 +1,3 @@
-using Pellix.Tests.Presentation;
 using Pellix.Tumblex;
 using Raylib_cs;
 

@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+
+namespace Pellix.Platform.Tests;
+
+public sealed class MemoryTests
+{
+    [Fact]
+    public void Reclaiming_memory_frees_a_dropped_large_array_and_logs_nothing()
+    {
+        using var log = Log.StartCapture();
+        var dropped = DropLargeArray();
+
+        Scene.CompactHeap();
+
+        Assert.False(dropped.IsAlive);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Reclaiming_memory_keeps_what_is_still_referenced()
+    {
+        var kept = new byte[100 * 1024 * 1024];
+        kept[^1] = 42;
+        var reference = new WeakReference(kept);
+
+        Scene.CompactHeap();
+
+        Assert.True(reference.IsAlive);
+        Assert.Equal(42, kept[^1]);
+    }
+
+    // Outside the test's own frame, so no local of the test keeps the array alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DropLargeArray()
+    {
+        var array = new byte[100 * 1024 * 1024];
+        array[^1] = 1;
+        return new WeakReference(array);
+    }
+}
