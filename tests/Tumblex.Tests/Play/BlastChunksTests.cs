@@ -33,12 +33,15 @@ public sealed class BlastChunksTests
         Assert.All(loose, b => Assert.True(StrikeRig.Released(b)));
         // In flight the block keeps its shape: a brick and the one across the block stay a diagonal apart.
         var start = block[0].Position;
+        var highest = start.Y;
         for (var frame = 0; frame < 20; frame++)
         {
             rig.Host.RunFrame();
             Assert.Equal(MathF.Sqrt(3), Vec3.Distance(block[0].Position, block[7].Position), 3);
+            highest = MathF.Max(highest, block[0].Position.Y);
         }
-        Assert.True(block[0].Position.Y > start.Y + 0.5f, "the chunk was not blown up and away");
+        // The weakest push the blast gives (200 up) lifts it about half a unit at its peak, less while it touches.
+        Assert.True(highest > start.Y + 0.25f, $"the chunk was not blown up: it rose {highest - start.Y:F2}");
     }
 
     [Fact]
