@@ -407,10 +407,23 @@ public sealed partial class PhysicsWorld
 
     private void CountSettling(PhysicsBody pb, JitterBody body)
     {
-        var resting = !pb.IsFresh(_steps) && body.Contacts.Count > 0 && !Moving(body);
+        var resting = !pb.IsFresh(_steps) && !Moving(body) && RestsOnSomething(body);
         pb.SettlingSteps = resting ? pb.SettlingSteps + 1 : 0;
         if (pb.SettlingSteps == SettlingStepsToStand)
             _settled.Add(pb);
+    }
+
+    /// <summary>Touching something below it: a body held only at its sides (against a wall, between two falling bricks) slides on.</summary>
+    private static bool RestsOnSomething(JitterBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            // The engine's normal pushes the second body; what lies below pushes this one up.
+            var up = FirstContact(ref arbiter.Handle.Data).Normal.Y;
+            if ((arbiter.Body1 == body ? -up : up) > 0.5f)
+                return true;
+        }
+        return false;
     }
 
     private static bool Moving(JitterBody body) =>

@@ -204,11 +204,12 @@ public class BallView : Singleton<BallView>
         tsfm.Layer = ReleasedLayer;
     }
 
-    /// <summary>Drops a brick: free, with a small push down; gravity does the rest.</summary>
+    /// <summary>Drops a brick: free, with a small push down; gravity does the rest, and it stands again once settled.</summary>
     public void execFall(SceneNode tsfm)
     {
         if (!tsfm.IsAlive() || tsfm.GetComponent<RigidBody>() is not { } body)
             return;
+        body.StandsWhenSettled = true;
         body.IsKinematic = false;
         body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0) * body.Mass);
         tsfm.Layer = ReleasedLayer;

@@ -305,6 +305,32 @@ public sealed class CollisionTests
     }
 
     /// <summary>
+    /// A brick at rest against a standing brick's side (gravity off for it) touches it but lies on nothing: it does
+    /// not stand there (in a pile it would be sliding down a wall), while one resting on top of the same brick does.
+    /// </summary>
+    [Fact]
+    public void ABrickTouchingOnlyAtItsSideDoesNotStand()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var wall = scene.Box("Wall", new Vec3(0, 5f, 0), Motion.Kinematic);
+        var beside = scene.Box("Beside", new Vec3(0.99f, 5f, 0), Motion.Kinematic);
+        var onTop = scene.Box("OnTop", new Vec3(0, 6f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        foreach (var brick in new[] { beside, onTop })
+        {
+            brick.Body().StandsWhenSettled = true;
+            brick.Body().IsKinematic = false;
+        }
+        beside.Body().UseGravity = false;
+        host.RunSeconds(2);
+        Assert.True(wall.Body().IsKinematic);
+        Assert.Equal(5f, beside.Position.Y, 0.05f);
+        Assert.False(beside.Body().IsKinematic, "a brick touching only at its side stood");
+        Assert.True(onTop.Body().IsKinematic, "a brick resting on top never stood");
+    }
+
+    /// <summary>
     /// Bricks settle on a standing brick in the air, one on another: when that brick is released or put away, they
     /// are released too and come down, instead of standing on nothing.
     /// </summary>

@@ -33,6 +33,11 @@ public sealed class FloatingBrickTests
             hanging.RemoveAll(held.Contains);
             grew = nowHeld.Count > 0;
         }
+        // Blown or dropped, a brick at rest on something stands again: a pile left simulating costs every frame after.
+        var simulatingAtRest = released.Where(b => b.GetComponent<RigidBody>() is { IsKinematic: false } body && body.Velocity.Length() < 0.1f
+            && !hanging.Contains(b)).ToList();
+        Assert.True(simulatingAtRest.Count <= released.Count / 20, $"{simulatingAtRest.Count} of {released.Count} released bricks rest on something and still simulate");
+
         // Still moving, a brick may be on its way down; at rest, it must be held.
         hanging.RemoveAll(b => b.GetComponent<RigidBody>() is { IsKinematic: false } body && body.Velocity.Length() >= 0.1f);
         Assert.True(hanging.Count == 0, $"{hanging.Count} of {released.Count} released bricks hang in the air at rest: "
