@@ -13,7 +13,8 @@ namespace Pellix.Bench.Play;
 /// worker included). Baseline: 600 frames of an empty scene in the same host type.
 /// With --types, the types the runtime's allocation samples (one per ~100 KB) name in each window.
 /// --perfect: the strike aims at the perfect marker, so the whole level is blown apart (a giant's, in chunks).
-/// Run: dotnet run -c Release -- frame-allocations [level] [--perfect] [--types]
+/// --assets DIR: the level files of another assets folder (a level made to be measured, as scaled-level writes).
+/// Run: dotnet run -c Release -- frame-allocations [level] [--perfect] [--types] [--assets DIR]
 /// </summary>
 internal static class FrameAllocationsRun
 {
@@ -29,7 +30,14 @@ internal static class FrameAllocationsRun
         if (args.Contains("--types"))
             _samples = new AllocationSamples();
         var perfect = args.Contains("--perfect");
-        args = [.. args.Where(a => a is not ("--types" or "--perfect"))];
+        var at = Array.IndexOf(args, "--assets");
+        if (at >= 0 && at + 1 >= args.Length)
+        {
+            Console.Error.WriteLine("--assets needs the assets folder");
+            return 2;
+        }
+        var assets = at >= 0 ? args[at + 1] : null;
+        args = [.. args.Where((a, i) => a is not ("--types" or "--perfect") && (at < 0 || (i != at && i != at + 1)))];
         var root = Directory.CreateTempSubdirectory("tumblex-bench-").FullName;
         try
         {
@@ -40,7 +48,7 @@ internal static class FrameAllocationsRun
                 empty = Measure("empty scene", bare);
             }
 
-            using var host = new HeadlessHost(new Settings(Path.Combine(root, "game")));
+            using var host = new HeadlessHost(new Settings(Path.Combine(root, "game")), assets is null ? Resources.Default : new Resources(assets));
             var index = LevelIndex(host, args.Length > 0 ? args[0] : null, out var name);
             if (index < 0)
             {

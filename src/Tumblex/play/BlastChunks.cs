@@ -4,8 +4,8 @@ namespace Pellix.Tumblex;
 
 /// <summary>
 /// On a level of many thousand bricks a strike's bricks fly and drop as chunks: each 2 × 2 × 2 block of them (six of
-/// its eight at least) is one body, and breaks into its bricks where it meets something hard (the platform, the
-/// standing model) or comes near the camera. Forty thousand bricks blown apart one body each cost the physics
+/// its eight at least, or a slab or pair that fills its own box, as a thin wall's are) is one body, and breaks into
+/// its bricks where it meets something hard (the platform, the standing model) or comes near the camera. Forty thousand bricks blown apart one body each cost the physics
 /// 30-45 ms a step, in flight and in their pile.
 /// </summary>
 public class BlastChunks : Singleton<BlastChunks>
@@ -26,6 +26,7 @@ public class BlastChunks : Singleton<BlastChunks>
     private readonly Queue<SceneNode> _breaking = new();
     private readonly List<SceneNode> _bricks = [];
     private readonly List<(SceneNode, SceneNode?)> _moves = [];
+    private readonly List<Vec3> _sizes = [];
     private SceneNode? _holder;
 
     /// <summary>Chunks in flight or in the pile, unbroken; tests read it.</summary>
@@ -62,7 +63,7 @@ public class BlastChunks : Singleton<BlastChunks>
         order.Reverse();
         bricks.Clear();
         foreach (var block in order)
-            if (block.Count >= MinBricksInChunk)
+            if (FliesAsOne(block))
             {
                 starts.Add(bricks.Count);
                 bricks.AddRange(block);
@@ -70,9 +71,36 @@ public class BlastChunks : Singleton<BlastChunks>
         var inChunks = bricks.Count;
         starts.Add(inChunks);
         foreach (var block in order)
-            if (block.Count < MinBricksInChunk)
+            if (!FliesAsOne(block))
                 bricks.AddRange(block);
         return inChunks;
+    }
+
+    /// <summary>
+    /// Nearly full, or filling the box its bricks span: a thin wall's blocks are slabs of four and pairs, and flown
+    /// brick by brick they were half a tall giant's bodies.
+    /// </summary>
+    private static bool FliesAsOne(List<SceneNode> block)
+    {
+        if (block.Count >= MinBricksInChunk)
+            return true;
+        var (low, high) = Bounds(block, 0, block.Count);
+        var size = high - low + Vec3.One;
+        return block.Count > 1 && block.Count == (int)(size.X * size.Y * size.Z);
+    }
+
+    /// <summary>The lowest and highest brick places of a run of bricks, on the model's grid.</summary>
+    private static (Vec3 Low, Vec3 High) Bounds(List<SceneNode> bricks, int first, int end)
+    {
+        var low = new Vec3(float.MaxValue);
+        var high = new Vec3(float.MinValue);
+        for (var i = first; i < end; i++)
+        {
+            var p = Vec3.Round(bricks[i].LocalPosition);
+            low = Vec3.Min(low, p);
+            high = Vec3.Max(high, p);
+        }
+        return (low, high);
     }
 
     private static (int, int, int) BlockOf(SceneNode brick)
@@ -97,16 +125,19 @@ public class BlastChunks : Singleton<BlastChunks>
     {
         made.Clear();
         _moves.Clear();
+        _sizes.Clear();
         foreach (var (first, end) in units)
         {
             var parent = bricks[first].Parent;
-            var (x, y, z) = BlockOf(bricks[first]);
             // Chunks gather under a node of their own: among the bricks, each would lengthen the model's list.
             if (!_holder.IsAlive() || _holder!.Parent != parent)
                 _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
             var chunk = _holder.CreateChild("Chunk");
             chunk.Layer = ChunkLayer;
-            chunk.LocalPosition = new Vec3(x, y, z) * Edge + new Vec3((Edge - 1) * 0.5f);
+            // A nearly full block's box is the whole block's; a slab's or a pair's its own.
+            var (low, high) = end - first >= MinBricksInChunk ? Whole(bricks[first]) : Bounds(bricks, first, end);
+            chunk.LocalPosition = (low + high) * 0.5f;
+            _sizes.Add(high - low + new Vec3(BrickTemplate.ColliderSize));
             for (var i = first; i < end; i++)
             {
                 var brick = bricks[i];
@@ -118,13 +149,23 @@ public class BlastChunks : Singleton<BlastChunks>
         }
         SceneNode.SetParents(_moves);
         _moves.Clear();
-        foreach (var chunk in made)
+        for (var i = 0; i < made.Count; i++)
         {
-            chunk.AddComponent<BoxCollider>().Size = new Vec3(Edge - 1 + BrickTemplate.ColliderSize);
+            var chunk = made[i];
+            chunk.AddComponent<BoxCollider>().Size = _sizes[i];
             chunk.AddComponent<RigidBody>().Mass = chunk.Children.Count;
             chunk.AddComponent<BrickChunk>();
             _chunks.Add(chunk);
         }
+        _sizes.Clear();
+    }
+
+    /// <summary>The lowest and highest brick places of the block the brick lies in.</summary>
+    private static (Vec3 Low, Vec3 High) Whole(SceneNode brick)
+    {
+        var (x, y, z) = BlockOf(brick);
+        var low = new Vec3(x, y, z) * Edge;
+        return (low, low + new Vec3(Edge - 1));
     }
 
     /// <summary>Asks for the chunk to break into its bricks, within a few frames.</summary>

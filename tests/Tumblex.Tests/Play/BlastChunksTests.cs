@@ -16,8 +16,8 @@ public sealed class BlastChunksTests
         chunks.FromBricks = 10;
         chunks.NearCamera = 0;
         var block = Block(rig, new Vec3(0, 0, 0));
-        // Two bricks of the next block: not full, so they fly alone.
-        var loose = new List<SceneNode> { rig.Brick(new Vec3(2, 0, 0)), rig.Brick(new Vec3(3, 0, 0)) };
+        // Three bricks of the next block, an L: neither full nor filling their own box, so they fly alone.
+        var loose = new List<SceneNode> { rig.Brick(new Vec3(2, 0, 0)), rig.Brick(new Vec3(3, 0, 0)), rig.Brick(new Vec3(2, 1, 0)) };
         var all = block.Concat(loose).ToList();
 
         rig.Strike(block[0], [.. all], [], perfect: true);
@@ -42,6 +42,38 @@ public sealed class BlastChunksTests
         }
         // The weakest push the blast gives (200 up) lifts it about half a unit at its peak, less while it touches.
         Assert.True(highest > start.Y + 0.25f, $"the chunk was not blown up: it rose {highest - start.Y:F2}");
+    }
+
+    /// <summary>A thin wall's blocks: a slab of four, a pair, each filling the box it spans.</summary>
+    [Theory]
+    [InlineData(2, 2, 1)]
+    [InlineData(1, 2, 2)]
+    [InlineData(2, 1, 1)]
+    [InlineData(1, 2, 1)]
+    public void A_slab_or_pair_filling_its_own_box_flies_as_one_body_of_that_box(int sizeX, int sizeY, int sizeZ)
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        chunks.FromBricks = 2;
+        chunks.NearCamera = 0;
+        var corner = new Vec3(4, 0, 2);
+        var slab = (from y in Enumerable.Range(0, sizeY) from z in Enumerable.Range(0, sizeZ) from x in Enumerable.Range(0, sizeX)
+                    select rig.Brick(corner + new Vec3(x, y, z))).ToList();
+        var center = slab.Aggregate(Vec3.Zero, (sum, b) => sum + b.Position) / slab.Count;
+
+        rig.Strike(slab[0], [.. slab], [], perfect: true);
+        rig.RunToContact();
+        rig.Host.RunFrame();
+
+        Assert.Equal(1, chunks.ChunkCount);
+        var chunk = slab[0].Parent!;
+        Assert.All(slab, b => Assert.Same(chunk, b.Parent));
+        Assert.Equal(slab.Count, chunk.GetComponent<RigidBody>()!.Mass);
+        // Its box is the slab's, not the block's: no invisible brick beside a wall's debris.
+        var size = chunk.GetComponent<BoxCollider>()!.Size;
+        var wanted = new Vec3(sizeX, sizeY, sizeZ) - new Vec3(1 - BrickTemplate.ColliderSize);
+        Assert.True(Vec3.Distance(wanted, size) < 1e-4f, $"the box is {size}, the slab {wanted}");
+        Assert.True(Vec3.Distance(center, chunk.Position) < 0.6f, $"the box sits at {chunk.Position}, the bricks' middle at {center}");
     }
 
     [Fact]
