@@ -23,8 +23,15 @@ climb() {
   echo "climb $bot $big seed $seed" > "$out"
   { src/Tumblex/bin/Release/net10.0/Tumblex --headless --autoplay "$bot" --level "$first" --count $((limit * size)) \
       --seed $((seed * 1000 + big)) 2> /dev/null & echo $! > "$out.pid"; wait; } |
-    { awk -v size="$size" -v limit="$limit" '/^level/ { print; fflush() } / lost / { row = 0; if (++lost == limit) exit; next }
-        / won / && ++row == size { exit } /^level/ && !/ won / { exit }' >> "$out"; kill "$(cat "$out.pid")" 2> /dev/null || true; }
+    { # Line by line, so the game stops at the pass: awk may read a pipe in blocks, and the game plays on meanwhile.
+      local line row=0 lost=0
+      while IFS= read -r line; do
+        [[ $line == level* ]] || continue
+        echo "$line" >> "$out"
+        if [[ $line == *" lost "* ]]; then row=0; ((++lost == limit)) && break
+        elif [[ $line == *" won "* ]]; then ((++row == size)) && break
+        else break; fi
+      done; kill "$(cat "$out.pid")" 2> /dev/null || true; }
   rm -f "$out.pid"
 }
 export -f climb
