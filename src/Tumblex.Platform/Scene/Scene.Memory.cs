@@ -13,7 +13,8 @@ public sealed partial class Scene
     /// </summary>
     public void ReclaimMemory() => ReclaimPending = true;
 
-    internal bool ReclaimPending { get; private set; }
+    /// <summary>A collection asked for by <see cref="ReclaimMemory"/> has not run yet.</summary>
+    public bool ReclaimPending { get; private set; }
 
     private void RunPendingReclaim()
     {
