@@ -186,6 +186,7 @@ public class ModelLoader : Singleton<ModelLoader>
     public void ClearModel()
     {
         StopTask(_ctCreateModel);
+        Scene.HoldFullCollections(false);
         StopTask(_ctDestroyRest);
         _cubes.Clear();
         if (DestroyTopBricks())
@@ -209,11 +210,15 @@ public class ModelLoader : Singleton<ModelLoader>
         do
             yield return Wait.NextFrame;
         while (DestroyTopBricks());
-        // As the level change did for the first share: the last ones leave the scene's lists, so the
-        // collection between levels can free them.
+        // As the level change did for the first share, in a frame of its own: the last ones leave the scene's lists,
+        // so the collection between levels can free them.
+        yield return Wait.NextFrame;
         Scene.ForgetDestroyed();
         Scene.ReclaimMemory();
     }
+
+    // A build cut short with the scene must not leave the runtime holding its full collections.
+    protected override void OnDestroy() => Scene.HoldFullCollections(false);
 
     public static Vec3 V3_ColorV3(Vec3 v) => Vec3.Clamp(v / 255f, Vec3.Zero, Vec3.One);
 
@@ -291,6 +296,8 @@ public class ModelLoader : Singleton<ModelLoader>
             Fail($"the brick template \"{BrickTemplate.Path}\" is not registered");
             yield break;
         }
+        if (giant)
+            Scene.HoldFullCollections(true);
         // Each higher layer waits one frame, and so does a layer's next share, so no single frame creates the whole model.
         var layerY = 0f;
         var madeThisFrame = 0;
@@ -322,6 +329,10 @@ public class ModelLoader : Singleton<ModelLoader>
             // Twice: the last layer's bricks reach the old generation too, so a strike starts on an empty young heap.
             Scene.PromoteYoung();
             Scene.PromoteYoung();
+            // The old generation grew by the whole model: its full collection runs now, in the background while
+            // the player aims, rather than on its own in the strike.
+            Scene.HoldFullCollections(false);
+            Scene.ReclaimMemory();
         }
         Scene.UnloadUnused();
 
