@@ -13,7 +13,7 @@ namespace Pellix.Bench.Level;
 /// Builds a shipped level (the largest unless named) in the headless host several times and
 /// reports its frames; the baseline is a frame that creates as many bare nodes as the widest layer.
 /// Then the same builds in the game scene, as the game sets a level up (its collection between levels included), and
-/// the heap after a full collection before the level was built and once it is cleared.
+/// the heap after a full collection before the level was built and once it is cleared. Every frame keeps the window's pace.
 /// --cold: only the first build of the process, as a returning player's first level (the settings file holds its index):
 /// the game scene shows its start screen for two seconds at the window's pace, then the level is opened and timed from
 /// that frame to the frame that delivers the bricks.
@@ -119,7 +119,8 @@ public static class ModelBuildFrames
                 builds.Add(frameTimes);
             cubes = delivered!;
         }
-        var frames = builds[0].Count;
+        // A build that waits on another thread (a giant's file parsed) may take a frame more or less: they line up to the shortest.
+        var frames = builds.Min(b => b.Count);
         var medians = Enumerable.Range(0, frames).Select(f => Median(builds.Select(b => b[f]).ToList())).ToList();
         var longestFrame = medians.IndexOf(medians.Max());
         var layers = cubes.GroupBy(c => c.Position.Y).Select(g => g.Count()).ToList();
@@ -127,7 +128,7 @@ public static class ModelBuildFrames
         var baseline = Enumerable.Range(0, WarmUps + Runs).Select(_ => BareNodesFrame(widest)).Skip(WarmUps).ToList();
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {names[index]}: {cubes.Count} bricks over {frames} frames, widest layer {widest} bricks ({Runs} builds)"));
+            $"level {names[index]}: {cubes.Count} bricks over {frames}+ frames, widest layer {widest} bricks ({Runs} builds)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  each build's longest frame: median {Median(builds.Select(b => b.Max()).ToList()):0.00} ms, worst {builds.Max(b => b.Max()):0.00} ms; "
             + $"whole build: median {Median(builds.Select(b => b.Sum()).ToList()):0.0} ms"));
@@ -150,9 +151,7 @@ public static class ModelBuildFrames
             clock.Restart();
             host.RunFrame();
             startScreen.Add(clock.Elapsed.TotalMilliseconds);
-            // At the window's pace, so what the game does beside the start screen has the time it has there.
-            if (FramePace - clock.Elapsed is { Ticks: > 0 } rest)
-                Thread.Sleep(rest);
+            KeepPace(clock);
         }
         var loader = ModelLoader.Instance!;
         var index = LevelIndex(host, loader, level);
@@ -253,6 +252,7 @@ public static class ModelBuildFrames
                 open = false;
                 host.RunFrame();
                 frames.Add(clock.Elapsed.TotalMilliseconds);
+                KeepPace(clock);
             }
         }
         finally
@@ -326,8 +326,19 @@ public static class ModelBuildFrames
             start = false;
             host.RunFrame();
             times.Add(clock.Elapsed.TotalMilliseconds);
+            KeepPace(clock);
         }
         return (times, delivered, error);
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame at the window's pace, so what the game leaves to other threads (a giant's file
+    /// parsed, the collection between levels) has the time it has there, and takes as many frames.
+    /// </summary>
+    private static void KeepPace(Stopwatch clock)
+    {
+        if (FramePace - clock.Elapsed is { Ticks: > 0 } rest)
+            Thread.Sleep(rest);
     }
 
     private static int LargestLevel(HeadlessHost host, string[] names)

@@ -14,11 +14,12 @@ namespace Pellix.Bench.Play;
 /// With --types, the types the runtime's allocation samples (one per ~100 KB) name in each window.
 /// --perfect: the strike aims at the perfect marker, so the whole level is blown apart (a giant's, in chunks).
 /// --assets DIR: the level files of another assets folder (a level made to be measured, as scaled-level writes).
-/// Run: dotnet run -c Release -- frame-allocations [level] [--perfect] [--types] [--assets DIR]
 /// </summary>
 internal static class FrameAllocationsRun
 {
     private const int Frames = 600;
+
+    public const string Usage = "frame-allocations [LEVEL] [--perfect] [--types] [--assets DIR]";
 
     private readonly record struct Window(string Name, long MainBytes, long AllBytes, int FramesAllocating, long MostInAFrame, int Gen0, int Gen1, int Gen2);
 
@@ -27,17 +28,24 @@ internal static class FrameAllocationsRun
     public static int Run(string[] args)
     {
         Log.ToConsole = false;
-        if (args.Contains("--types"))
-            _samples = new AllocationSamples();
-        var perfect = args.Contains("--perfect");
-        var at = Array.IndexOf(args, "--assets");
-        if (at >= 0 && at + 1 >= args.Length)
+        string? level = null, assets = null;
+        var perfect = false;
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("--assets needs the assets folder");
-            return 2;
+            if (args[i] == "--assets" && i + 1 < args.Length)
+                assets = args[++i];
+            else if (args[i] == "--perfect")
+                perfect = true;
+            else if (args[i] == "--types")
+                _samples ??= new AllocationSamples();
+            else if (level is null && !args[i].StartsWith('-'))
+                level = args[i];
+            else
+            {
+                Console.Error.WriteLine($"frame-allocations: unknown or incomplete argument \"{args[i]}\" (usage: {Usage})");
+                return 2;
+            }
         }
-        var assets = at >= 0 ? args[at + 1] : null;
-        args = [.. args.Where((a, i) => a is not ("--types" or "--perfect") && (at < 0 || (i != at && i != at + 1)))];
         var root = Directory.CreateTempSubdirectory("tumblex-bench-").FullName;
         try
         {
@@ -49,10 +57,10 @@ internal static class FrameAllocationsRun
             }
 
             using var host = new HeadlessHost(new Settings(Path.Combine(root, "game")), assets is null ? Resources.Default : new Resources(assets));
-            var index = LevelIndex(host, args.Length > 0 ? args[0] : null, out var name);
+            var index = LevelIndex(host, level, out var name);
             if (index < 0)
             {
-                Console.Error.WriteLine($"no level \"{args[0]}\" in the shape list");
+                Console.Error.WriteLine($"frame-allocations: no level \"{level}\" in the shape list");
                 return 2;
             }
             GameScene.Build(host.Scene, index);

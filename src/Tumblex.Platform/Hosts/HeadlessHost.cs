@@ -177,6 +177,23 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames, a millisecond of real time apart, until <paramref name="condition"/> holds; false if it did not within
+    /// <paramref name="limit"/>. For what other threads finish (a file parsed on a worker, a collection in the background).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan limit)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > limit)
+                return false;
+            RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         Scene.Clear();

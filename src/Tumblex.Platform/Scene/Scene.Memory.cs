@@ -5,19 +5,37 @@ namespace Pellix.Platform;
 // Memory between levels: letting go of the destroyed, and the collections.
 public sealed partial class Scene
 {
-    /// <summary>
-    /// Between levels: <see cref="CompactHeap"/> at the end of the first frame in which no standing body of a
-    /// destroyed node is still leaving the physics engine (a few steps after a level is cleared). Until they have left,
-    /// the engine holds them, so a collection could not free them and would have to trace and move them all. Asked again
-    /// before it has run, it runs once. While time stands still nothing leaves, so the bodies go at once then.
-    /// </summary>
-    public void ReclaimMemory() => ReclaimPending = true;
+    private bool _reclaimAsked;
+    private bool _reclaimRunning;
+    private long _fullCollectionsBefore;
+    private static GCLatencyMode? _modeBeforeHold;
 
-    internal bool ReclaimPending { get; private set; }
+    /// <summary>
+    /// Between levels: a background full collection, started at the end of the first frame in which no standing body
+    /// of a destroyed node is still leaving the physics engine (a few steps after a level is cleared). Until they have
+    /// left, the engine holds them, so a collection could not free them. Asked again before it has started, it runs
+    /// once. While time stands still nothing leaves, so the bodies go at once then. In the background it stalls no
+    /// frame (a blocking one took 7-15 ms on a heap of 37 MB; bench: level-frames).
+    /// </summary>
+    public void ReclaimMemory() => _reclaimAsked = true;
+
+    /// <summary>
+    /// A collection asked for by <see cref="ReclaimMemory"/> has not finished yet. Whether a running one is done is read
+    /// from the runtime only here, which allocates, so frames that do not ask allocate nothing.
+    /// </summary>
+    public bool ReclaimPending
+    {
+        get
+        {
+            if (_reclaimRunning)
+                _reclaimRunning = FullCollectionsDone() == _fullCollectionsBefore;
+            return _reclaimAsked || _reclaimRunning;
+        }
+    }
 
     private void RunPendingReclaim()
     {
-        if (!ReclaimPending)
+        if (!_reclaimAsked)
             return;
         if (Physics.LeavingCount > 0)
         {
@@ -25,9 +43,15 @@ public sealed partial class Scene
                 return;
             Physics.RemoveLeavingNow();
         }
-        ReclaimPending = false;
-        CompactHeap();
+        _reclaimAsked = false;
+        _reclaimRunning = true;
+        _fullCollectionsBefore = FullCollectionsDone();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
+
+    /// <summary>The runtime's count of the last full collection finished, in the background or blocking (the runtime runs a blocking one when it cannot run it in the background).</summary>
+    private static long FullCollectionsDone() =>
+        Math.Max(GC.GetGCMemoryInfo(GCKind.Background).Index, GC.GetGCMemoryInfo(GCKind.FullBlocking).Index);
 
     /// <summary>
     /// Lets go of destroyed components and bodies now rather than in the coming frame, so a collection frees them
@@ -53,9 +77,27 @@ public sealed partial class Scene
     public static void PromoteYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     /// <summary>
-    /// Between levels: a blocking full collection that compacts the large-object heap too, so the next level
-    /// starts on a tidy heap, then <see cref="UnloadUnused"/> for what the finalisers let go. Stalls for as
-    /// long as the collection takes; never call it during play.
+    /// While a large level builds: no full collection starts on its own. The build's promotions fill the old generation
+    /// and set one off in the background, and each young collection the build asks for meanwhile waited for it (8-30 ms).
+    /// Released, the runtime decides as before; held or released twice, the same.
+    /// </summary>
+    public static void HoldFullCollections(bool hold)
+    {
+        if (hold && _modeBeforeHold is null)
+        {
+            _modeBeforeHold = GCSettings.LatencyMode;
+            GCSettings.LatencyMode = GCLatencyMode.LowLatency;
+        }
+        else if (!hold && _modeBeforeHold is { } before)
+        {
+            GCSettings.LatencyMode = before;
+            _modeBeforeHold = null;
+        }
+    }
+
+    /// <summary>
+    /// A blocking full collection that compacts the large-object heap too, then <see cref="UnloadUnused"/> for what
+    /// the finalisers let go. Stalls for as long as the collection takes; never call it during play.
     /// </summary>
     public static void CompactHeap()
     {

@@ -6,7 +6,7 @@ namespace Pellix.Tumblex;
 
 /// <summary>
 /// Owns the level index, reads the level files and builds the current level's bricks, one
-/// horizontal layer per frame from the ground up. All bricks of a model share one copy of the
+/// horizontal layer per frame from the ground up (a layer wider than a frame's share over several). All bricks of a model share one copy of the
 /// gradient material, coloured for the level; a level file with its own brick colours gives each brick its own.
 /// </summary>
 public class ModelLoader : Singleton<ModelLoader>
@@ -16,6 +16,15 @@ public class ModelLoader : Singleton<ModelLoader>
     private const string ColorTablePath = "Colors/Colors";
     /// <summary>From this many bricks a level is promoted to the old generation layer by layer as it builds (bench: frame-allocations --perfect, level-frames).</summary>
     private const int PromoteFromBricks = 8000;
+    /// <summary>No frame of a build creates more bricks than this (bench: level-frames); every level below 8,000 bricks has narrower layers.</summary>
+    internal const int BricksPerFrame = 600;
+    /// <summary>A cleared model loses this many bricks a frame, from the top down; a smaller one goes at once.</summary>
+    internal const int DestroyedPerFrame = 8000;
+    /// <summary>A level file this long is parsed on a worker while frames go on: a giant's took a frame's whole budget (every shipped level below 8,000 bricks is shorter).</summary>
+    internal const int ParseAsideFromChars = 200_000;
+    /// <summary>A brick's place in its sort key: the coordinates from -MaxExtent to MaxExtent, and its index below (room for MaxBricks).</summary>
+    private const int Side = 2 * ModelLimits.MaxExtent + 1;
+    private const int IndexBits = 17;
 
     /// <summary>Base material of the bricks (its shader draws the vertical gradient); set by the scene builder.</summary>
     internal Material _cubeMat = null!;
@@ -36,6 +45,7 @@ public class ModelLoader : Singleton<ModelLoader>
     public Action<string>? OnModelError;
 
     private FrameTask? _ctCreateModel;
+    private FrameTask? _ctDestroyRest;
     private string? _shapeListError;
     private string? _colorTableError;
 
@@ -169,20 +179,46 @@ public class ModelLoader : Singleton<ModelLoader>
     }
 
     /// <summary>
-    /// Destroys every brick of the model at once and empties the brick list; a build still running stops. At once, so the
-    /// level change can reclaim the old model's memory before the next model is built.
+    /// Empties the brick list and destroys the model's bricks, a build still running stops. A model of up to
+    /// <see cref="DestroyedPerFrame"/> bricks goes at once; a larger one loses that many a frame, and the next build
+    /// starts making bricks once it is gone.
     /// </summary>
     public void ClearModel()
     {
         StopTask(_ctCreateModel);
-        if (_modelParentGo.IsAlive())
-        {
-            var bricks = _modelParentGo!.Children;
-            for (var i = bricks.Count - 1; i >= 0; i--)
-                bricks[i].DestroyImmediate();
-        }
+        Scene.HoldFullCollections(false);
+        StopTask(_ctDestroyRest);
         _cubes.Clear();
+        if (DestroyTopBricks())
+            _ctDestroyRest = StartTask(IEDestroyRest());
     }
+
+    /// <summary>Destroys up to <see cref="DestroyedPerFrame"/> bricks from the end of the model; true while some are left.</summary>
+    private bool DestroyTopBricks()
+    {
+        if (!_modelParentGo.IsAlive())
+            return false;
+        var bricks = _modelParentGo!.Children;
+        var last = Math.Max(0, bricks.Count - DestroyedPerFrame);
+        for (var i = bricks.Count - 1; i >= last; i--)
+            bricks[i].DestroyImmediate();
+        return bricks.Count > 0;
+    }
+
+    private IEnumerator IEDestroyRest()
+    {
+        do
+            yield return Wait.NextFrame;
+        while (DestroyTopBricks());
+        // As the level change did for the first share, in a frame of its own: the last ones leave the scene's lists,
+        // so the collection between levels can free them.
+        yield return Wait.NextFrame;
+        Scene.ForgetDestroyed();
+        Scene.ReclaimMemory();
+    }
+
+    // A build cut short with the scene must not leave the runtime holding its full collections.
+    protected override void OnDestroy() => Scene.HoldFullCollections(false);
 
     public static Vec3 V3_ColorV3(Vec3 v) => Vec3.Clamp(v / 255f, Vec3.Zero, Vec3.One);
 
@@ -199,9 +235,35 @@ public class ModelLoader : Singleton<ModelLoader>
 
         var modelIndex = ModelIndex;
         SaveModelIndex(modelIndex);
-        var data = LoadShape(ShapeNames![modelIndex]);
-        if (data is null)
+        var name = ShapeNames![modelIndex];
+        var path = ShapePath(name);
+        string text;
+        try
+        {
+            text = Scene.Resources.LoadText(path);
+        }
+        catch (ResourceException e)
+        {
+            Fail(e.Message);
             yield break;
+        }
+        Log.Info($"{name}->PointXYZTotalCount:{text.Length}");
+        (JsonData? Data, string? Error) shape;
+        if (text.Length < ParseAsideFromChars)
+            shape = ParseShape(text, path);
+        else
+        {
+            var parse = Task.Run(() => ParseShape(text, path));
+            while (!parse.IsCompleted)
+                yield return Wait.NextFrame;
+            shape = parse.Result;
+        }
+        if (shape.Error is { } error)
+        {
+            Fail(error);
+            yield break;
+        }
+        var data = shape.Data!;
         var blocks = data.Blocks ?? [];
 
         OnModelSizeCenter?.Invoke(data.Size, data.Center, data.Perfect);
@@ -214,31 +276,44 @@ public class ModelLoader : Singleton<ModelLoader>
         _cubeMatInstance.SetFloat("_BottomPosY", 0f);
 
         var colors = data.Colors;
-        var positions = new List<(Vec3 At, int Color)>(blocks.Length / 3);
-        for (var i = 0; i < blocks.Length; i += 3)
-            positions.Add((new Vec3(blocks[i], blocks[i + 1], blocks[i + 2]), colors?[i / 3] ?? -1));
-        SortByLayer(positions);
+        var order = LayerOrder(blocks);
+        var giant = order.Length >= PromoteFromBricks;
 
-        yield return Wait.EndOfFrame;
+        yield return giant ? Wait.NextFrame : Wait.EndOfFrame;
+        // The old model's last share and the collection between levels each have frames of their own.
+        if (_ctDestroyRest is { IsRunning: true })
+        {
+            while (_ctDestroyRest.IsRunning)
+                yield return Wait.NextFrame;
+            yield return Wait.NextFrame;
+        }
+        if (giant)
+            while (Scene.ReclaimPending)
+                yield return Wait.NextFrame;
 
         if (!Scene.Templates.Contains(BrickTemplate.Path))
         {
             Fail($"the brick template \"{BrickTemplate.Path}\" is not registered");
             yield break;
         }
-        // Each higher layer waits one frame, so no single frame creates the whole model.
-        var layerMark = Vec3.Zero;
-        var giant = positions.Count >= PromoteFromBricks;
-        for (var i = 0; i < positions.Count; i++)
+        if (giant)
+            Scene.HoldFullCollections(true);
+        // Each higher layer waits one frame, and so does a layer's next share, so no single frame creates the whole model.
+        var layerY = 0f;
+        var madeThisFrame = 0;
+        for (var i = 0; i < order.Length; i++)
         {
-            var (p, color) = positions[i];
-            if (p.Y > layerMark.Y)
+            var b = order[i];
+            var p = new Vec3(blocks[3 * b], blocks[3 * b + 1], blocks[3 * b + 2]);
+            if (p.Y > layerY || madeThisFrame == BricksPerFrame)
             {
-                layerMark = p;
+                layerY = p.Y;
+                madeThisFrame = 0;
                 if (giant)
                     Scene.PromoteYoung();
                 yield return Wait.NextFrame;
             }
+            var color = colors?[b] ?? -1;
             var brick = Scene.Templates.Instantiate(BrickTemplate.Path, _modelParentGo);
             brick.LocalPosition = p;
             brick.LocalScale = Vec3.One;
@@ -247,13 +322,17 @@ public class ModelLoader : Singleton<ModelLoader>
             renderer.Material = _cubeMatInstance;
             renderer.OwnColor = color < 0 ? null : JsonData.BrickColor(color);
             _cubes.Add(brick);
+            madeThisFrame++;
         }
-        positions.Clear();
         if (giant)
         {
             // Twice: the last layer's bricks reach the old generation too, so a strike starts on an empty young heap.
             Scene.PromoteYoung();
             Scene.PromoteYoung();
+            // The old generation grew by the whole model: its full collection runs now, in the background while
+            // the player aims, rather than on its own in the strike.
+            Scene.HoldFullCollections(false);
+            Scene.ReclaimMemory();
         }
         Scene.UnloadUnused();
 
@@ -267,33 +346,33 @@ public class ModelLoader : Singleton<ModelLoader>
         return _brickNames[i];
     }
 
-    /// <summary>Sorts by y, then x, then z. Built level files come sorted, and checking is far cheaper than sorting.</summary>
-    private static void SortByLayer(List<(Vec3 At, int Color)> positions)
+    /// <summary>
+    /// The bricks' indices in the order they are built: by y, then x, then z, repeated places in file order. One number
+    /// per brick, its place and then its index, sorts forty thousand in a millisecond where comparing vectors took seven.
+    /// </summary>
+    private static int[] LayerOrder(int[] blocks)
     {
-        var order = new Comparers.V3YXZComparer();
-        for (var i = 1; i < positions.Count; i++)
-            if (order.Compare(positions[i - 1].At, positions[i].At) > 0)
-            {
-                positions.Sort((a, b) => order.Compare(a.At, b.At));
-                return;
-            }
+        var keys = new long[blocks.Length / 3];
+        var sorted = true;
+        for (var b = 0; b < keys.Length; b++)
+        {
+            long place = ((long)(blocks[3 * b + 1] + ModelLimits.MaxExtent) * Side + blocks[3 * b] + ModelLimits.MaxExtent) * Side
+                + blocks[3 * b + 2] + ModelLimits.MaxExtent;
+            keys[b] = place << IndexBits | (long)b;
+            sorted &= b == 0 || keys[b - 1] < keys[b];
+        }
+        // Built level files come sorted.
+        if (!sorted)
+            Array.Sort(keys);
+        var order = new int[keys.Length];
+        for (var b = 0; b < order.Length; b++)
+            order[b] = (int)(keys[b] & ((1L << IndexBits) - 1));
+        return order;
     }
 
-    /// <summary>Reads and checks one shape file; null (with the error shown) when it cannot be used.</summary>
-    private JsonData? LoadShape(string name)
+    /// <summary>Parses and checks one shape file's text: the data, or why it cannot be used. Touches nothing else, so it may run on a worker.</summary>
+    private static (JsonData? Data, string? Error) ParseShape(string text, string path)
     {
-        var path = ShapePath(name);
-        string text;
-        try
-        {
-            text = Scene.Resources.LoadText(path);
-        }
-        catch (ResourceException e)
-        {
-            Fail(e.Message);
-            return null;
-        }
-        Log.Info($"{name}->PointXYZTotalCount:{text.Length}");
         JsonData data;
         try
         {
@@ -301,15 +380,9 @@ public class ModelLoader : Singleton<ModelLoader>
         }
         catch (ResourceException e)
         {
-            Fail(e.Message);
-            return null;
+            return (null, e.Message);
         }
-        if (ShapeFault(data) is { } fault)
-        {
-            Fail($"\"{path}\": {fault}");
-            return null;
-        }
-        return data;
+        return ShapeFault(data) is { } fault ? (null, $"\"{path}\": {fault}") : (data, null);
     }
 
     private static string ShapePath(string name) => "shapes/" + name;

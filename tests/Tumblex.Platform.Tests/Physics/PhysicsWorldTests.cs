@@ -126,7 +126,8 @@ public sealed class PhysicsWorldTests
 
     /// <summary>
     /// A reclaim asked while a destroyed model's standing bodies still leave the engine waits for the last of them:
-    /// run earlier, the engine would still hold them. With time stopped nothing leaves, so they go at once.
+    /// run earlier, the engine would still hold them. With time stopped nothing leaves, so they go at once. The
+    /// collection then runs in the background; once it is done, the bodies are gone.
     /// </summary>
     [Theory]
     [InlineData(1f)]
@@ -142,17 +143,16 @@ public sealed class PhysicsWorldTests
         scene.ReclaimMemory();
         scene.ReclaimMemory();
         var frames = 0;
-        while (scene.ReclaimPending && frames < 100)
+        while (scene.Physics.LeavingCount > 0 && frames < 100)
         {
-            Assert.True(scene.Physics.LeavingCount > 0, $"the reclaim still waited after frame {frames}, with no body leaving");
+            Assert.True(scene.ReclaimPending);
             host.RunFrame();
             frames++;
         }
-
-        Assert.False(scene.ReclaimPending);
-        Assert.Equal(0, scene.Physics.LeavingCount);
         Assert.InRange(frames, 1, timeScale > 0 ? 10 : 1);
-        Assert.True(timeScale == 0 || frames > 1, "the reclaim ran before the bodies could have left over steps");
+        Assert.True(timeScale == 0 || frames > 1, "the bodies left before they could have left over steps");
+
+        Assert.True(host.RunUntil(() => !scene.ReclaimPending, TimeSpan.FromSeconds(10)), "the collection never finished");
         Assert.Equal(0, engineBodies.Count(b => b.IsAlive));
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.CompilerServices;
 
 namespace Pellix.Platform.Tests;
@@ -27,6 +28,29 @@ public sealed class MemoryTests
 
         Assert.True(reference.IsAlive);
         Assert.Equal(42, kept[^1]);
+    }
+
+    [Fact]
+    public void Holding_full_collections_sets_low_latency_and_releasing_restores_the_mode_before_it_once()
+    {
+        var before = GCSettings.LatencyMode;
+        try
+        {
+            Scene.HoldFullCollections(true);
+            Scene.HoldFullCollections(true);
+            Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+
+            Scene.HoldFullCollections(false);
+            Assert.Equal(before, GCSettings.LatencyMode);
+            GCSettings.LatencyMode = GCLatencyMode.Batch;
+            Scene.HoldFullCollections(false);
+            Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
+        }
+        finally
+        {
+            Scene.HoldFullCollections(false);
+            GCSettings.LatencyMode = before;
+        }
     }
 
     // Outside the test's own frame, so no local of the test keeps the array alive.

@@ -122,7 +122,7 @@ public sealed class SceneRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_reclaim_asked_while_time_stands_still_takes_the_leaving_bodies_out_at_once_and_runs_in_that_frame()
+    public void A_reclaim_asked_while_time_stands_still_takes_the_leaving_bodies_out_at_once_and_finishes_in_the_background()
     {
         Scene.Platform();
         var bricks = Enumerable.Range(0, 20).Select(i => Scene.Box($"B{i}", new Vec3(i, 0.5f, 0))).ToList();
@@ -136,6 +136,6 @@ public sealed class SceneRulesTests : IDisposable
         Scene.ReclaimMemory();
         _host.RunFrame();
         Assert.Equal(0, Scene.Physics.LeavingCount);
-        Assert.False(Scene.ReclaimPending);
+        Assert.True(_host.RunUntil(() => !Scene.ReclaimPending, TimeSpan.FromSeconds(10)));
     }
 }

@@ -56,6 +56,12 @@ public class LevelFileErrorTests
         f.Start();
         f.Loader.ModelIndex = 0;
         f.RunFrameCalling(f.Loader.CreateModel);
+        // A file as long as a giant's is parsed on a worker: its error comes when the parse is done.
+        for (var i = 0; i < 5000 && f.Errors.Count == 0; i++)
+        {
+            f.Host.RunFrame();
+            Thread.Sleep(1);
+        }
         f.Host.RunFrames(3);
 
         var error = Assert.Single(log.Lines, l => l.Level == Log.Level.Error).Text;
@@ -115,6 +121,12 @@ public class LevelFileErrorTests
         using var log = Log.StartCapture();
 
         f.RunFrameCalling(f.Loader.CreateModel);
+        // A file as long as a giant's is parsed on a worker: its error comes when the parse is done.
+        for (var i = 0; i < 5000 && f.Errors.Count == 0; i++)
+        {
+            f.Host.RunFrame();
+            Thread.Sleep(1);
+        }
         f.Host.RunFrames(3);
 
         var error = Assert.Single(log.Lines, l => l.Level == Log.Level.Error).Text;

@@ -44,6 +44,82 @@ public class ModelBuildTests
         Assert.Equal(blocks.Length / 3, delivered.Count);
     }
 
+    /// <summary>Blocks of a box <paramref name="width"/> × <paramref name="height"/> × <paramref name="depth"/>, its layers in the file from the top down and each layer's rows shuffled, so the build must sort them.</summary>
+    private static int[] Box(int width, int height, int depth)
+    {
+        var places = (from y in Enumerable.Range(0, height).Reverse()
+                      from x in Enumerable.Range(0, width)
+                      from z in Enumerable.Range(0, depth)
+                      select (x, y, z)).ToList();
+        new Random(5).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(places));
+        return [.. places.SelectMany(p => new[] { p.x, p.y, p.z })];
+    }
+
+    [Theory]
+    // Below the frame's share a layer still comes in one frame.
+    [InlineData(20, 2, 30, new[] { 600, 1200 })]
+    // A layer of 1,500: 600, 600 and 300 over three frames, then the next layer.
+    [InlineData(50, 2, 30, new[] { 600, 1200, 1500, 2100, 2700, 3000 })]
+    public void A_layer_wider_than_a_frames_share_rises_over_frames_and_the_bricks_keep_the_layer_order(
+        int width, int height, int depth, int[] bricksAfterEachFrame)
+    {
+        using var f = WithShape(Box(width, height, depth));
+        var counts = new List<int>();
+        f.RunFrameCalling(f.Loader.CreateModel);
+        counts.Add(f.Bricks.Length);
+        while (f.Delivered.Count == 0 && counts.Count < 20)
+        {
+            f.Host.RunFrame();
+            counts.Add(f.Bricks.Length);
+        }
+
+        Assert.Equal(bricksAfterEachFrame, counts);
+        var built = Assert.Single(f.Delivered).Cubes;
+        Assert.Equal(width * height * depth, built.Count);
+        // Built in y, x, z order: the ground layer whole before any brick above it.
+        var order = built.Select(b => (b.Position.Y, b.Position.X, b.Position.Z)).ToList();
+        Assert.Equal(order.Order(), order);
+        Assert.Equal(built.Count, order.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_cleared_giant_goes_over_frames_before_the_next_build_makes_a_brick_and_none_of_it_is_delivered()
+    {
+        // 9,000 bricks: 8,000 go in the clearing frame, the rest in the next.
+        using var f = WithShape(Box(60, 3, 50));
+        f.RunFrameCalling(f.Loader.CreateModel);
+        Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
+        var old = f.Delivered[0].Cubes.ToHashSet();
+        Assert.Equal(9000, old.Count);
+
+        var oldAlive = new List<int>();
+        var newAlive = new List<int>();
+        void Count()
+        {
+            var bricks = f.Bricks;
+            oldAlive.Add(bricks.Count(old.Contains));
+            newAlive.Add(bricks.Length - oldAlive[^1]);
+        }
+        f.RunFrameCalling(() =>
+        {
+            f.Loader.ClearModel();
+            f.Loader.CreateModel();
+        });
+        // Counted after the clearing frame, then after each frame on.
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            Count();
+            return f.Delivered.Count == 2;
+        }, TimeSpan.FromSeconds(30)));
+
+        Assert.Equal([1000, 0], oldAlive.Take(2));
+        Assert.All(oldAlive.Zip(newAlive), n => Assert.True(n.First == 0 || n.Second == 0, "old and new bricks stood together"));
+        Assert.All(old, b => Assert.False(b.IsAlive()));
+        var delivered = f.Delivered[1].Cubes;
+        Assert.Equal(9000, delivered.Count);
+        Assert.All(delivered, b => Assert.True(b.IsAlive() && !old.Contains(b)));
+    }
+
     [Fact]
     public void Bricks_are_named_in_y_x_z_order_and_stand_at_their_grid_coordinates()
     {

@@ -65,7 +65,8 @@ public class ShippedLevelsTests
             loader.ClearModel();
             loader.ModelIndex = i;
             loader.CreateModel();
-            Assert.True(host.RunUntil(() => delivered is not null, 200), loader.ShapeNames[i]);
+            // A giant waits on other threads (its file parsed, the collection between levels): frames in real time.
+            Assert.True(host.RunUntil(() => delivered is not null, TimeSpan.FromSeconds(30)), loader.ShapeNames[i]);
             var blocks = host.Scene.Resources.LoadJson<JsonData>("shapes/" + loader.ShapeNames[i]).Blocks!;
             Assert.Equal(blocks.Length / 3, delivered!.Count);
             Assert.Contains(delivered, b => Vec3.DistanceSquared(b.Position, perfect) < 1e-10f);
