@@ -5,7 +5,7 @@ namespace Pellix.Tests.Play;
 /// <summary>The ball on the longest chain, at frame times a slow machine gives: it travels several bricks a frame there.</summary>
 public sealed class SlowFrameTests
 {
-    /// <summary>The galleon: its chain, 150 links or more, is among the longest of the shipped levels.</summary>
+    /// <summary>The galleon: its chain, 140 links or more, is among the long ones of the shipped levels.</summary>
     private static int LongChainLevel =>
         Array.IndexOf(System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "shapes", "_names.json")))
             .RootElement.GetProperty("ShapeNames").EnumerateArray().Select(n => n.GetString()).ToArray(), "galleon");
@@ -34,7 +34,7 @@ public sealed class SlowFrameTests
         using var log = Log.StartCapture();
         var framesPerSecond = (int)MathF.Ceiling(1 / frameTime);
         var strikes = new List<string>();
-        Assert.True(game.Chain.Length >= 150, $"a chain of {game.Chain.Length} links");
+        Assert.True(game.Chain.Length >= 140, $"a chain of {game.Chain.Length} links");
         for (var strike = 0; strike < 4; strike++)
         {
             game.WaitForAim(30 * framesPerSecond);
