@@ -24,8 +24,8 @@ public static class StrikeEndsRun
     private const double StillSeconds = 120;
     /// <summary>Levels 23 and 24, where a late fall list left the big level to be lost.</summary>
     private const int LateWorkerLevel = 23;
-    /// <summary>The galleon, whose chain of over 150 links swings the ball among the fastest.</summary>
-    private const int SlowFramesLevel = 30;
+    /// <summary>The galleon, whose chain of over 140 links swings the ball among the fastest.</summary>
+    private const int SlowFramesLevel = 32;
 
     private readonly record struct Outcome(int Levels, int Won, int Balls, int Hung, int Strikes, int Contacts);
 
