@@ -33,6 +33,9 @@ public class BlastChunks : Singleton<BlastChunks>
     private readonly Stack<SceneNode> _spares = new();
     private SceneNode? _spareHolder;
     private bool _sparesYoung;
+    /// <summary>A cleared level's spares and their holder, going a batch a frame: at once, 6,000 were 3 ms of the level change.</summary>
+    private readonly Queue<SceneNode> _retiring = new();
+    private const int RetiresPerFrame = 1000;
 
     /// <summary>Chunks in flight or in the pile, unbroken; tests read it.</summary>
     internal int ChunkCount => _chunks.Count;
@@ -245,14 +248,19 @@ public class BlastChunks : Singleton<BlastChunks>
         _chunks.Clear();
         _breaking.Clear();
         _holder = null;
-        if (_spareHolder.IsAlive())
-            _spareHolder!.DestroyImmediate();
+        // Last made first: each leaves the end of its holder's list.
+        while (_spares.TryPop(out var spare))
+            _retiring.Enqueue(spare);
+        if (_spareHolder is not null)
+            _retiring.Enqueue(_spareHolder);
         _spareHolder = null;
-        _spares.Clear();
     }
 
     protected override void Update()
     {
+        for (var n = 0; n < RetiresPerFrame && _retiring.TryDequeue(out var retired); n++)
+            if (retired.IsAlive())
+                retired.DestroyImmediate();
         MakeSpares();
         if (_chunks.Count == 0)
             return;

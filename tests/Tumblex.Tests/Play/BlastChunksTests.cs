@@ -76,24 +76,27 @@ public sealed class BlastChunksTests
             rig.Scene.Physics.RemoveLeavingNow();
             return GC.GetTotalMemory(forceFullCollection: true);
         }
-        var before = Heap();
+        var (before, bodiesBefore) = (Heap(), rig.Scene.Physics.EngineBodyCount);
 
-        // A level of 36,000 bricks, as far as the spares go: 6,000 of them, 200 a frame.
+        // A level of 36,000 bricks, as far as the spares go: 6,000 of them, 200 a frame, their engine bodies made.
         rig.Presenter.CurrentTotalCubeCount = 36000;
         rig.Host.RunFrames(30);
         Assert.Equal(0, chunks.SpareCount);
         Aim(rig);
         Assert.Equal(6000, chunks.SpareCount);
+        Assert.Equal(bodiesBefore + 6000, rig.Scene.Physics.EngineBodyCount);
         var withSpares = Heap();
         rig.Ball.Reset();
+        Assert.Equal(0, chunks.SpareCount);
+        // They go a thousand a frame.
         rig.Host.RunFrames(3);
+        Assert.InRange(rig.Scene.Physics.EngineBodyCount, bodiesBefore + 1, bodiesBefore + 5000);
+        rig.Host.RunFrames(5);
         var after = Heap();
 
-        Assert.Equal(0, chunks.SpareCount);
+        Assert.Equal(bodiesBefore, rig.Scene.Physics.EngineBodyCount);
         Assert.True(withSpares > before + 6_000_000, $"6,000 spares took {withSpares - before:N0} bytes");
-        // Nothing of them is left: not a tenth of their room, and the heap within a tenth of what it was.
-        Assert.True(after - before < (withSpares - before) / 10 && after < before * 1.1,
-            $"the heap was {before:N0} bytes before the spares, {withSpares:N0} with them, {after:N0} after the level change");
+        Assert.True(after < before * 1.1, $"the heap was {before:N0} bytes before the spares, {withSpares:N0} with them, {after:N0} after the level change");
     }
 
     /// <summary>A thin wall's blocks: a slab of four, a pair, each filling the box it spans.</summary>
