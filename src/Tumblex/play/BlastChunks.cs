@@ -16,6 +16,8 @@ public class BlastChunks : Singleton<BlastChunks>
     internal float NearCamera = 30;
     /// <summary>Chunks broken in one frame: each brick's body is made anew, so a rush of landings spreads over frames.</summary>
     private const int BreaksPerFrame = 60;
+    /// <summary>Spare chunks made in one frame of the aim.</summary>
+    private const int SparesPerFrame = 200;
     private const int Edge = 2;
     private const int BricksPerChunk = Edge * Edge * Edge;
     /// <summary>A block with a corner or two missing still flies as one: its box stands a brick proud of it at most.</summary>
@@ -28,9 +30,17 @@ public class BlastChunks : Singleton<BlastChunks>
     private readonly List<(SceneNode, SceneNode?)> _moves = [];
     private readonly List<Vec3> _sizes = [];
     private SceneNode? _holder;
+    private readonly Stack<SceneNode> _spares = new();
+    private SceneNode? _spareHolder;
+    private bool _sparesYoung;
+    /// <summary>A cleared level's spares and their holder, going a batch a frame: at once, 6,000 were 3 ms of the level change.</summary>
+    private readonly Queue<SceneNode> _retiring = new();
+    private const int RetiresPerFrame = 1000;
 
     /// <summary>Chunks in flight or in the pile, unbroken; tests read it.</summary>
     internal int ChunkCount => _chunks.Count;
+    /// <summary>Chunks made ahead for the next strike; tests read it.</summary>
+    internal int SpareCount => _spares.Count;
 
     /// <summary>
     /// Orders a blast's bricks into units: the blocks that fly as chunks first, each block's bricks in a row, then
@@ -132,8 +142,7 @@ public class BlastChunks : Singleton<BlastChunks>
             // Chunks gather under a node of their own: among the bricks, each would lengthen the model's list.
             if (!_holder.IsAlive() || _holder!.Parent != parent)
                 _holder = parent is null ? Scene.CreateNode("Chunks") : parent.CreateChild("Chunks");
-            var chunk = _holder.CreateChild("Chunk");
-            chunk.Layer = ChunkLayer;
+            var chunk = TakeSpare(_holder);
             // A nearly full block's box is the whole block's; a slab's or a pair's its own.
             var (low, high) = end - first >= MinBricksInChunk ? Whole(bricks[first]) : Bounds(bricks, first, end);
             chunk.LocalPosition = (low + high) * 0.5f;
@@ -152,12 +161,68 @@ public class BlastChunks : Singleton<BlastChunks>
         for (var i = 0; i < made.Count; i++)
         {
             var chunk = made[i];
-            chunk.AddComponent<BoxCollider>().Size = _sizes[i];
-            chunk.AddComponent<RigidBody>().Mass = chunk.Children.Count;
-            chunk.AddComponent<BrickChunk>();
+            var box = chunk.GetComponent<BoxCollider>()!;
+            box.Size = _sizes[i];
+            box.Enabled = true;
+            chunk.GetComponent<RigidBody>()!.Mass = chunk.Children.Count;
+            chunk.GetComponent<BrickChunk>()!.Enabled = true;
             _chunks.Add(chunk);
         }
         _sizes.Clear();
+    }
+
+    /// <summary>A spare chunk under <paramref name="holder"/>, or a new one when the spares have run out.</summary>
+    private SceneNode TakeSpare(SceneNode holder)
+    {
+        if (_spares.TryPop(out var spare) && spare.IsAlive())
+        {
+            spare.SetParent(holder, keepWorld: false);
+            return spare;
+        }
+        return NewChunk(holder);
+    }
+
+    /// <summary>
+    /// A chunk as it waits to be used: its engine body made and standing, with no shape to meet anything, and its ear
+    /// for contacts off. <see cref="Make"/> gives it a box, a mass and its ear.
+    /// </summary>
+    private static SceneNode NewChunk(SceneNode holder)
+    {
+        var chunk = holder.CreateChild("Chunk");
+        chunk.SetActive(false);
+        chunk.Layer = ChunkLayer;
+        chunk.AddComponent<BoxCollider>().Enabled = false;
+        chunk.AddComponent<RigidBody>();
+        chunk.AddComponent<BrickChunk>().Enabled = false;
+        chunk.SetActive(true);
+        return chunk;
+    }
+
+    /// <summary>
+    /// While the player aims at a giant level, chunks for its strike are made ahead, a batch a frame, each batch
+    /// taken out of the young heap at once (about 1 ms a frame): made in the strike, castlex8's thousands of long-lived
+    /// chunks and their engine bodies made its one young collection a 20 ms pause. One spare per six bricks: a thin
+    /// wall's slabs and pairs are chunks too (the clocktower's perfect strike takes 3,875 of them).
+    /// </summary>
+    private void MakeSpares()
+    {
+        if (TargetView.Instance is not { IsAvailable: true } || ModelPresenter.Instance is not { } presenter
+            || presenter.CurrentTotalCubeCount < FromBricks)
+            return;
+        var wanted = presenter.CurrentTotalCubeCount / MinBricksInChunk;
+        // The last batch's engine bodies are made in the step after it.
+        if (_spares.Count >= wanted && !_sparesYoung)
+            return;
+        if (!_spareHolder.IsAlive())
+        {
+            _spareHolder = Scene.CreateNode("Spare chunks");
+            _spares.Clear();
+        }
+        _sparesYoung = _spares.Count < wanted;
+        for (var n = 0; n < SparesPerFrame && _spares.Count < wanted; n++)
+            _spares.Push(NewChunk(_spareHolder!));
+        // Into the old heap at once, while little else is young: this batch and the last one's bodies.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>The lowest and highest brick places of the block the brick lies in.</summary>
@@ -184,10 +249,20 @@ public class BlastChunks : Singleton<BlastChunks>
         _chunks.Clear();
         _breaking.Clear();
         _holder = null;
+        // Last made first: each leaves the end of its holder's list.
+        while (_spares.TryPop(out var spare))
+            _retiring.Enqueue(spare);
+        if (_spareHolder is not null)
+            _retiring.Enqueue(_spareHolder);
+        _spareHolder = null;
     }
 
     protected override void Update()
     {
+        for (var n = 0; n < RetiresPerFrame && _retiring.TryDequeue(out var retired); n++)
+            if (retired.IsAlive())
+                retired.DestroyImmediate();
+        MakeSpares();
         if (_chunks.Count == 0)
             return;
         var camera = CameraPresenter.Instance!.MainCamera.Node.Position;

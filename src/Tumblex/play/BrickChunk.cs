@@ -10,7 +10,8 @@ public class BrickChunk : Component
     internal bool Breaking;
     private float _madeAt;
 
-    protected override void Awake() => _madeAt = Time.GameTime;
+    // A spare chunk's ear is switched on as it flies.
+    protected override void OnEnable() => _madeAt = Time.GameTime;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -8,8 +8,19 @@ public sealed class BlastChunksTests
     private static List<SceneNode> Block(StrikeRig rig, Vec3 corner) =>
         [.. from y in new[] { 0, 1 } from z in new[] { 0, 1 } from x in new[] { 0, 1 } select rig.Brick(corner + new Vec3(x, y, z))];
 
-    [Fact]
-    public void A_blast_of_many_bricks_flies_as_one_body_per_full_block_of_eight_and_the_rest_brick_by_brick()
+    /// <summary>A second of aiming, in which a giant's spare chunks are made.</summary>
+    private static void Aim(StrikeRig rig)
+    {
+        TargetView.Instance!.IsAvailable = true;
+        rig.Host.RunFrames(60);
+        TargetView.Instance!.IsAvailable = false;
+    }
+
+    /// <summary>The chunk is one made in the strike, or a spare made a second before it, with its body standing since.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blast_of_many_bricks_flies_as_one_body_per_full_block_of_eight_and_the_rest_brick_by_brick(bool spare)
     {
         using var rig = new StrikeRig();
         var chunks = BlastChunks.Instance!;
@@ -19,12 +30,18 @@ public sealed class BlastChunksTests
         // Three bricks of the next block, an L: neither full nor filling their own box, so they fly alone.
         var loose = new List<SceneNode> { rig.Brick(new Vec3(2, 0, 0)), rig.Brick(new Vec3(3, 0, 0)), rig.Brick(new Vec3(2, 1, 0)) };
         var all = block.Concat(loose).ToList();
+        if (spare)
+        {
+            Aim(rig);
+            Assert.Equal(1, chunks.SpareCount);
+        }
 
         rig.Strike(block[0], [.. all], [], perfect: true);
         rig.RunToContact();
         rig.Host.RunFrame();
 
         Assert.Equal(1, chunks.ChunkCount);
+        Assert.Equal(0, chunks.SpareCount);
         var chunk = block[0].Parent!;
         Assert.All(block, b => Assert.Same(chunk, b.Parent));
         Assert.Equal(8, chunk.GetComponent<RigidBody>()!.Mass);
@@ -42,6 +59,44 @@ public sealed class BlastChunksTests
         }
         // The weakest push the blast gives (200 up) lifts it about half a unit at its peak, less while it touches.
         Assert.True(highest > start.Y + 0.25f, $"the chunk was not blown up: it rose {highest - start.Y:F2}");
+        // Blown off the platform it did not break there, and it lands whole.
+        Assert.Equal(1, chunks.ChunkCount);
+    }
+
+    [Fact]
+    public void Spare_chunks_are_made_only_while_aiming_at_a_giant_and_the_level_change_takes_them_all_back()
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        Block(rig, new Vec3(0, 0, 0));
+        Aim(rig);
+        Assert.Equal(0, chunks.SpareCount);
+        long Heap()
+        {
+            rig.Scene.Physics.RemoveLeavingNow();
+            return GC.GetTotalMemory(forceFullCollection: true);
+        }
+        var (before, bodiesBefore) = (Heap(), rig.Scene.Physics.EngineBodyCount);
+
+        // A level of 36,000 bricks, as far as the spares go: 6,000 of them, 200 a frame, their engine bodies made.
+        rig.Presenter.CurrentTotalCubeCount = 36000;
+        rig.Host.RunFrames(30);
+        Assert.Equal(0, chunks.SpareCount);
+        Aim(rig);
+        Assert.Equal(6000, chunks.SpareCount);
+        Assert.Equal(bodiesBefore + 6000, rig.Scene.Physics.EngineBodyCount);
+        var withSpares = Heap();
+        rig.Ball.Reset();
+        Assert.Equal(0, chunks.SpareCount);
+        // They go a thousand a frame.
+        rig.Host.RunFrames(3);
+        Assert.InRange(rig.Scene.Physics.EngineBodyCount, bodiesBefore + 1, bodiesBefore + 5000);
+        rig.Host.RunFrames(5);
+        var after = Heap();
+
+        Assert.Equal(bodiesBefore, rig.Scene.Physics.EngineBodyCount);
+        Assert.True(withSpares > before + 6_000_000, $"6,000 spares took {withSpares - before:N0} bytes");
+        Assert.True(after < before * 1.1, $"the heap was {before:N0} bytes before the spares, {withSpares:N0} with them, {after:N0} after the level change");
     }
 
     /// <summary>A thin wall's blocks: a slab of four, a pair, each filling the box it spans.</summary>
