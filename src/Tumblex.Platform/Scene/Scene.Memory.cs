@@ -77,7 +77,7 @@ public sealed partial class Scene
     public static void PromoteYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     /// <summary>
-    /// While a large level builds: no full collection starts on its own. The build's promotions fill the old generation
+    /// While a large level builds and is played: no full collection starts on its own. The build's promotions fill the old generation
     /// and set one off in the background, and each young collection the build asks for meanwhile waited for it (8-30 ms).
     /// Released, the runtime decides as before; held or released twice, the same.
     /// </summary>

@@ -329,12 +329,12 @@ public class ModelLoader : Singleton<ModelLoader>
             // Twice: the last layer's bricks reach the old generation too, so a strike starts on an empty young heap.
             Scene.PromoteYoung();
             Scene.PromoteYoung();
-            // The old generation grew by the whole model: its full collection runs now, in the background while
-            // the player aims, rather than on its own in the strike.
-            Scene.HoldFullCollections(false);
-            Scene.ReclaimMemory();
+            // The hold stays while the giant is played: a full collection started while the player aims made the
+            // strike's young collections wait for it (castlex8's perfect strike: longest frame 29 ms, 14 without).
+            // The level change releases it, and collects.
         }
-        Scene.UnloadUnused();
+        else
+            Scene.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
     }

@@ -91,6 +91,9 @@ public class ModelBuildTests
         Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
         var old = f.Delivered[0].Cubes.ToHashSet();
         Assert.Equal(9000, old.Count);
+        // While a giant is played no full collection starts on its own (one in the background stalls the strike's
+        // young collections); the level change lets them run again.
+        Assert.Equal(System.Runtime.GCLatencyMode.LowLatency, System.Runtime.GCSettings.LatencyMode);
 
         var oldAlive = new List<int>();
         var newAlive = new List<int>();
@@ -118,6 +121,8 @@ public class ModelBuildTests
         var delivered = f.Delivered[1].Cubes;
         Assert.Equal(9000, delivered.Count);
         Assert.All(delivered, b => Assert.True(b.IsAlive() && !old.Contains(b)));
+        f.Loader.ClearModel();
+        Assert.NotEqual(System.Runtime.GCLatencyMode.LowLatency, System.Runtime.GCSettings.LatencyMode);
     }
 
     [Fact]
