@@ -338,12 +338,7 @@ public sealed partial class PhysicsWorld
         {
             var selfFirst = arbiter.Body1 == pb.Body;
             var other = selfFirst ? arbiter.Body2 : arbiter.Body1;
-            if (other.Tag is not PhysicsBody { Rigid: not null } holder)
-                continue;
-            // The engine's normal pushes the second body; a holder pushes this one up.
-            ref var data = ref arbiter.Handle.Data;
-            var up = FirstContact(ref data).Normal.Y;
-            if ((selfFirst ? -up : up) > 0)
+            if (other.Tag is PhysicsBody { Rigid: not null } holder && Lift(arbiter, pb.Body) > 0)
                 (holder.HeldUp ??= []).Add(pb);
         }
     }
@@ -417,13 +412,17 @@ public sealed partial class PhysicsWorld
     private static bool RestsOnSomething(JitterBody body)
     {
         foreach (var arbiter in body.Contacts)
-        {
-            // The engine's normal pushes the second body; what lies below pushes this one up.
-            var up = FirstContact(ref arbiter.Handle.Data).Normal.Y;
-            if ((arbiter.Body1 == body ? -up : up) > 0.5f)
+            if (Lift(arbiter, body) > 0.5f)
                 return true;
-        }
         return false;
+    }
+
+    /// <summary>How far up the contact pushes <paramref name="body"/>: above 0, the other body lies below it.</summary>
+    private static float Lift(Arbiter arbiter, JitterBody body)
+    {
+        // The engine's normal pushes the second body.
+        var up = FirstContact(ref arbiter.Handle.Data).Normal.Y;
+        return arbiter.Body1 == body ? -up : up;
     }
 
     private static bool Moving(JitterBody body) =>

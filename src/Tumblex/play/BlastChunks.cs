@@ -18,6 +18,8 @@ public class BlastChunks : Singleton<BlastChunks>
     private const int BreaksPerFrame = 60;
     /// <summary>Spare chunks made in one frame of the aim.</summary>
     private const int SparesPerFrame = 200;
+    /// <summary>Spares made ahead per brick of the level: a thin wall's slabs and pairs are chunks too.</summary>
+    private const int BricksPerSpare = 6;
     private const int Edge = 2;
     private const int BricksPerChunk = Edge * Edge * Edge;
     /// <summary>A block with a corner or two missing still flies as one: its box stands a brick proud of it at most.</summary>
@@ -209,7 +211,7 @@ public class BlastChunks : Singleton<BlastChunks>
         if (TargetView.Instance is not { IsAvailable: true } || ModelPresenter.Instance is not { } presenter
             || presenter.CurrentTotalCubeCount < FromBricks)
             return;
-        var wanted = presenter.CurrentTotalCubeCount / MinBricksInChunk;
+        var wanted = presenter.CurrentTotalCubeCount / BricksPerSpare;
         // The last batch's engine bodies are made in the step after it.
         if (_spares.Count >= wanted && !_sparesYoung)
             return;
