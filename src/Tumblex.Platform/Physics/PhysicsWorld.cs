@@ -408,13 +408,16 @@ public sealed partial class PhysicsWorld
             _settled.Add(pb);
     }
 
-    /// <summary>Touching something below it: a body held only at its sides (against a wall, between two falling bricks) slides on.</summary>
+    /// <summary>
+    /// Held from below: by one contact under it or by several slanted ones (a brick wedged in a heap), together lifting it
+    /// as much as one face tilted 60°. A body touched only at its sides (against a wall, between two falling bricks) slides on.
+    /// </summary>
     private static bool RestsOnSomething(JitterBody body)
     {
+        var lift = 0f;
         foreach (var arbiter in body.Contacts)
-            if (Lift(arbiter, body) > 0.5f)
-                return true;
-        return false;
+            lift += Math.Max(0f, Lift(arbiter, body));
+        return lift > 0.5f;
     }
 
     /// <summary>How far up the contact pushes <paramref name="body"/>: above 0, the other body lies below it.</summary>

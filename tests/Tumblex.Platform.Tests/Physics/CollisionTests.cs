@@ -331,6 +331,34 @@ public sealed class CollisionTests
     }
 
     /// <summary>
+    /// A brick wedged in a V of two slopes steeper than 60° lies on neither face alone; held by both, it stands
+    /// (in a heap most bricks rest so, on the slanted faces of several).
+    /// </summary>
+    [Fact]
+    public void ABrickWedgedBetweenTwoSteepSlopesStands()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var slope = 62f * MathF.PI / 180f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // Slabs 4 long whose inner faces meet at the origin, rising to either side.
+            var along = new Vec3(side * MathF.Cos(slope), MathF.Sin(slope), 0);
+            var outward = new Vec3(side * MathF.Sin(slope), -MathF.Cos(slope), 0);
+            var slab = scene.Box($"Slope{side}", 2f * along + 0.25f * outward, Motion.Kinematic, size: new Vec3(4f, 0.5f, 2f));
+            slab.Rotation = Quaternion.CreateFromAxisAngle(Vec3.UnitZ, side * slope);
+        }
+        var brick = scene.Box("Wedged", new Vec3(0, 2.5f, 0), Motion.Kinematic);
+        host.RunFrames(2);
+        brick.Body().StandsWhenSettled = true;
+        brick.Body().IsKinematic = false;
+        host.RunSeconds(3);
+        // Its lower edges touch the slopes half a brick out from the middle.
+        Assert.Equal(0.5f * MathF.Tan(slope) + 0.5f, brick.Position.Y, 0.1f);
+        Assert.True(brick.Body().IsKinematic, "a wedged brick never stood");
+    }
+
+    /// <summary>
     /// Bricks settle on a standing brick in the air, one on another: when that brick is released or put away, they
     /// are released too and come down, instead of standing on nothing.
     /// </summary>

@@ -33,14 +33,17 @@ public sealed class FloatingBrickTests
             hanging.RemoveAll(held.Contains);
             grew = nowHeld.Count > 0;
         }
-        // Blown or dropped, a brick at rest on something stands again: a pile left simulating costs every frame after.
-        var simulatingAtRest = released.Where(b => b.GetComponent<RigidBody>() is { IsKinematic: false } body && body.Velocity.Length() < 0.1f
-            && !hanging.Contains(b)).ToList();
-        Assert.True(simulatingAtRest.Count <= released.Count / 20, $"{simulatingAtRest.Count} of {released.Count} released bricks rest on something and still simulate");
-
         // Still moving, a brick may be on its way down; at rest, it must be held.
-        hanging.RemoveAll(b => b.GetComponent<RigidBody>() is { IsKinematic: false } body && body.Velocity.Length() >= 0.1f);
-        Assert.True(hanging.Count == 0, $"{hanging.Count} of {released.Count} released bricks hang in the air at rest: "
-            + string.Join("; ", hanging.Take(8).Select(b => $"{b.Name} {b.Position}")));
+        var hangingAtRest = hanging.Where(b => b.GetComponent<RigidBody>() is not { IsKinematic: false } body || body.Velocity.Length() < 0.1f).ToList();
+        Assert.True(hangingAtRest.Count == 0, $"{hangingAtRest.Count} of {released.Count} released bricks hang in the air at rest: "
+            + string.Join("; ", hangingAtRest.Take(8).Select(b => $"{b.Name} {b.Position}")));
+
+        // Blown or dropped, a brick at rest on something stands again: a pile left simulating costs every frame after.
+        // Looked at again half a second on, so a heap that has only just come to rest (a brick under it moved) has stood.
+        static bool SimulatingAtRest(SceneNode b) => b.GetComponent<RigidBody>() is { IsKinematic: false } body && body.Velocity.Length() < 0.1f;
+        var simulatingAtRest = released.Where(b => SimulatingAtRest(b) && !hanging.Contains(b)).ToList();
+        game.Host.RunSeconds(0.5f);
+        simulatingAtRest.RemoveAll(b => !SimulatingAtRest(b));
+        Assert.True(simulatingAtRest.Count <= released.Count / 40, $"{simulatingAtRest.Count} of {released.Count} released bricks rest on something and still simulate");
     }
 }
