@@ -99,6 +99,10 @@ public static class AutoplaySoak
 
     private static (long Heap, int Nodes) Measure(Scene scene)
     {
+        // A cleared giant and its spare chunks go over the next frames: what they leave is measured, not what is left of them.
+        ModelLoader.Instance!.FinishClearing();
+        BlastChunks.Instance?.Retire(int.MaxValue);
+        scene.ForgetDestroyed();
         // The cleared level's standing bricks leave the physics over the next steps; they are not held.
         scene.Physics.RemoveLeavingNow();
         var heap = GC.GetTotalMemory(forceFullCollection: true);

@@ -217,6 +217,19 @@ public class ModelLoader : Singleton<ModelLoader>
         Scene.ReclaimMemory();
     }
 
+    /// <summary>What is left of a cleared model goes now rather than over the coming frames: a measure between levels sees none of it.</summary>
+    internal void FinishClearing()
+    {
+        if (_ctDestroyRest is not { IsRunning: true })
+            return;
+        StopTask(_ctDestroyRest);
+        while (DestroyTopBricks())
+        {
+        }
+        Scene.ForgetDestroyed();
+        Scene.ReclaimMemory();
+    }
+
     // A build cut short with the scene must not leave the runtime holding its full collections.
     protected override void OnDestroy() => Scene.HoldFullCollections(false);
 

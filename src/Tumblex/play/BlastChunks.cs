@@ -245,6 +245,14 @@ public class BlastChunks : Singleton<BlastChunks>
         }
     }
 
+    /// <summary>Destroys up to <paramref name="count"/> of the spares a cleared level left.</summary>
+    internal void Retire(int count)
+    {
+        for (var n = 0; n < count && _retiring.TryDequeue(out var retired); n++)
+            if (retired.IsAlive())
+                retired.DestroyImmediate();
+    }
+
     /// <summary>A level cleared: its chunks went with the model.</summary>
     internal void Forget()
     {
@@ -261,9 +269,7 @@ public class BlastChunks : Singleton<BlastChunks>
 
     protected override void Update()
     {
-        for (var n = 0; n < RetiresPerFrame && _retiring.TryDequeue(out var retired); n++)
-            if (retired.IsAlive())
-                retired.DestroyImmediate();
+        Retire(RetiresPerFrame);
         MakeSpares();
         if (_chunks.Count == 0)
             return;

@@ -126,6 +126,27 @@ public class ModelBuildTests
     }
 
     [Fact]
+    public void A_cleared_giant_finished_at_once_leaves_no_brick_and_the_next_build_still_delivers()
+    {
+        using var f = WithShape(Box(60, 3, 50));
+        f.RunFrameCalling(f.Loader.CreateModel);
+        Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
+        var old = f.Delivered[0].Cubes.ToList();
+
+        // As the soak measures between levels: inside the frame that clears the giant and starts the next build.
+        f.RunFrameCalling(() =>
+        {
+            f.Loader.ClearModel();
+            Assert.Contains(old, b => b.IsAlive());
+            f.Loader.FinishClearing();
+            Assert.All(old, b => Assert.False(b.IsAlive()));
+            f.Loader.CreateModel();
+        });
+        Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 2, TimeSpan.FromSeconds(30)));
+        Assert.Equal(9000, f.Delivered[1].Cubes.Count(b => b.IsAlive()));
+    }
+
+    [Fact]
     public void Bricks_are_named_in_y_x_z_order_and_stand_at_their_grid_coordinates()
     {
         int[] blocks = [2, 1, 0, 0, 0, 1, 1, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 1];
