@@ -9,6 +9,9 @@ public sealed partial class Scene
     private bool _reclaimRunning;
     private long _fullCollectionsBefore;
     private static GCLatencyMode? _modeBeforeHold;
+    private static int _fullCollectionsSeen;
+    private static long _fullCollectionDoneSeen;
+    private static bool _fullCollectionRunning;
 
     /// <summary>
     /// Between levels: a background full collection, started at the end of the first frame in which no standing body
@@ -77,21 +80,48 @@ public sealed partial class Scene
     public static void PromoteYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     /// <summary>
-    /// While a large level builds and is played: no full collection starts on its own. The build's promotions fill the old generation
-    /// and set one off in the background, and each young collection the build asks for meanwhile waited for it (8-30 ms).
-    /// Released, the runtime decides as before; held or released twice, the same.
+    /// While a large level is played: no full collection starts on its own. The build's promotions fill the old generation
+    /// and set one off in the background, and each young collection asked for meanwhile waited for it (8-30 ms).
+    /// <paramref name="inBackgroundOnly"/>, while it builds: a full one may still start, but only in the background. A young
+    /// collection the build asks for once the old generation's budget is spent is run as a full one then, and held, it
+    /// blocks (15-30 ms on castlex8, in a quarter of its builds); the build waits out one in the background instead
+    /// (<see cref="FullCollectionRunning"/>). Released, the runtime decides as before; held or released twice, the same.
     /// </summary>
-    public static void HoldFullCollections(bool hold)
+    public static void HoldFullCollections(bool hold, bool inBackgroundOnly = false)
     {
-        if (hold && _modeBeforeHold is null)
+        if (hold)
         {
-            _modeBeforeHold = GCSettings.LatencyMode;
-            GCSettings.LatencyMode = GCLatencyMode.LowLatency;
+            _modeBeforeHold ??= GCSettings.LatencyMode;
+            GCSettings.LatencyMode = inBackgroundOnly ? GCLatencyMode.SustainedLowLatency : GCLatencyMode.LowLatency;
         }
-        else if (!hold && _modeBeforeHold is { } before)
+        else if (_modeBeforeHold is { } before)
         {
             GCSettings.LatencyMode = before;
             _modeBeforeHold = null;
+        }
+    }
+
+    /// <summary>
+    /// A full collection has started and not finished: in the background it runs over many frames. Looked at once a frame
+    /// (reading the runtime allocates); one that started and finished between two looks is not seen running.
+    /// </summary>
+    public static bool FullCollectionRunning
+    {
+        get
+        {
+            var started = GC.CollectionCount(GC.MaxGeneration);
+            var done = FullCollectionsDone();
+            if (started != _fullCollectionsSeen)
+            {
+                _fullCollectionsSeen = started;
+                // None finished since the last seen to finish: the one just seen starting is running.
+                _fullCollectionRunning = done == _fullCollectionDoneSeen;
+            }
+            else if (done != _fullCollectionDoneSeen)
+                _fullCollectionRunning = false;
+            if (!_fullCollectionRunning)
+                _fullCollectionDoneSeen = done;
+            return _fullCollectionRunning;
         }
     }
 

@@ -16,10 +16,12 @@ public class ModelLoader : Singleton<ModelLoader>
     private const string ColorTablePath = "Colors/Colors";
     /// <summary>From this many bricks a level is promoted to the old generation layer by layer as it builds (bench: frame-allocations --perfect, level-frames).</summary>
     private const int PromoteFromBricks = 8000;
+    /// <summary>A giant's build rests this many frames after a full collection in the background (see <see cref="WaitOutFullCollection"/>).</summary>
+    private const int FramesAfterFullCollection = 10;
     /// <summary>No frame of a build creates more bricks than this (bench: level-frames); every level below 8,000 bricks has narrower layers.</summary>
     internal const int BricksPerFrame = 600;
-    /// <summary>A cleared model loses this many bricks a frame, from the top down; a smaller one goes at once.</summary>
-    internal const int DestroyedPerFrame = 8000;
+    /// <summary>A cleared model loses this many bricks a frame, from the top down; a smaller one goes at once (8,000 took 6-7 ms of the frame the next giant's build starts in).</summary>
+    internal const int DestroyedPerFrame = 5000;
     /// <summary>A level file this long is parsed on a worker while frames go on: a giant's took a frame's whole budget (every shipped level below 8,000 bricks is shorter).</summary>
     internal const int ParseAsideFromChars = 200_000;
     /// <summary>A brick's place in its sort key: the coordinates from -MaxExtent to MaxExtent, and its index below (room for MaxBricks).</summary>
@@ -310,7 +312,7 @@ public class ModelLoader : Singleton<ModelLoader>
             yield break;
         }
         if (giant)
-            Scene.HoldFullCollections(true);
+            Scene.HoldFullCollections(true, inBackgroundOnly: true);
         // Each higher layer waits one frame, and so does a layer's next share, so no single frame creates the whole model.
         var layerY = 0f;
         var madeThisFrame = 0;
@@ -323,7 +325,11 @@ public class ModelLoader : Singleton<ModelLoader>
                 layerY = p.Y;
                 madeThisFrame = 0;
                 if (giant)
+                {
+                    foreach (var wait in WaitOutFullCollection())
+                        yield return wait;
                     Scene.PromoteYoung();
+                }
                 yield return Wait.NextFrame;
             }
             var color = colors?[b] ?? -1;
@@ -340,16 +346,33 @@ public class ModelLoader : Singleton<ModelLoader>
         if (giant)
         {
             // Twice: the last layer's bricks reach the old generation too, so a strike starts on an empty young heap.
+            foreach (var wait in WaitOutFullCollection())
+                yield return wait;
             Scene.PromoteYoung();
             Scene.PromoteYoung();
-            // The hold stays while the giant is played: a full collection started while the player aims made the
+            // Full collections are held off while the giant is played: one started while the player aims made the
             // strike's young collections wait for it (castlex8's perfect strike: longest frame 29 ms, 14 without).
-            // The level change releases it, and collects.
+            // The level change releases the hold, and collects.
+            Scene.HoldFullCollections(true);
         }
         else
             Scene.UnloadUnused();
 
         OnModelCubes?.Invoke(_cubes);
+    }
+
+    /// <summary>
+    /// Frames without bricks or young collections while a full collection runs in the background (one would wait for
+    /// it), and a few more once it is done: the first young ones after it took 5-13 ms (level-frames castlex8).
+    /// </summary>
+    private static IEnumerable<object?> WaitOutFullCollection()
+    {
+        if (!Scene.FullCollectionRunning)
+            yield break;
+        while (Scene.FullCollectionRunning)
+            yield return Wait.NextFrame;
+        for (var i = 0; i < FramesAfterFullCollection; i++)
+            yield return Wait.NextFrame;
     }
 
     private string BrickName(int i)

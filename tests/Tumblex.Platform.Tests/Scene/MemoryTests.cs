@@ -31,11 +31,13 @@ public sealed class MemoryTests
     }
 
     [Fact]
-    public void Holding_full_collections_sets_low_latency_and_releasing_restores_the_mode_before_it_once()
+    public void Holding_full_collections_sets_low_latency_or_background_only_and_releasing_restores_the_mode_before_it_once()
     {
         var before = GCSettings.LatencyMode;
         try
         {
+            Scene.HoldFullCollections(true, inBackgroundOnly: true);
+            Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
             Scene.HoldFullCollections(true);
             Scene.HoldFullCollections(true);
             Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
@@ -51,6 +53,27 @@ public sealed class MemoryTests
             Scene.HoldFullCollections(false);
             GCSettings.LatencyMode = before;
         }
+    }
+
+    [Fact]
+    public void A_full_collection_is_seen_running_while_it_runs_in_the_background_and_a_blocking_one_never()
+    {
+        // A heap of many small objects, so marking it in the background takes a while.
+        var graph = new object[3_000_000];
+        for (var i = 0; i < graph.Length; i++)
+            graph[i] = new object[] { i > 0 ? graph[i - 1] : null! };
+        _ = Scene.FullCollectionRunning;
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        Assert.False(Scene.FullCollectionRunning);
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        Assert.True(Scene.FullCollectionRunning);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Scene.FullCollectionRunning && clock.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(1);
+        Assert.False(Scene.FullCollectionRunning);
+        GC.KeepAlive(graph);
     }
 
     // Outside the test's own frame, so no local of the test keeps the array alive.

@@ -85,7 +85,7 @@ public class ModelBuildTests
     [Fact]
     public void A_cleared_giant_goes_over_frames_before_the_next_build_makes_a_brick_and_none_of_it_is_delivered()
     {
-        // 9,000 bricks: 8,000 go in the clearing frame, the rest in the next.
+        // 9,000 bricks: 5,000 go in the clearing frame, the rest in the next.
         using var f = WithShape(Box(60, 3, 50));
         f.RunFrameCalling(f.Loader.CreateModel);
         Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
@@ -115,7 +115,7 @@ public class ModelBuildTests
             return f.Delivered.Count == 2;
         }, TimeSpan.FromSeconds(30)));
 
-        Assert.Equal([1000, 0], oldAlive.Take(2));
+        Assert.Equal([4000, 0], oldAlive.Take(2));
         Assert.All(oldAlive.Zip(newAlive), n => Assert.True(n.First == 0 || n.Second == 0, "old and new bricks stood together"));
         Assert.All(old, b => Assert.False(b.IsAlive()));
         var delivered = f.Delivered[1].Cubes;
@@ -123,6 +123,38 @@ public class ModelBuildTests
         Assert.All(delivered, b => Assert.True(b.IsAlive() && !old.Contains(b)));
         f.Loader.ClearModel();
         Assert.NotEqual(System.Runtime.GCLatencyMode.LowLatency, System.Runtime.GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void A_giant_makes_no_bricks_while_a_full_collection_runs_in_the_background_and_builds_on_after_it()
+    {
+        using var f = WithShape(Box(60, 3, 50));
+        f.RunFrameCalling(f.Loader.CreateModel);
+        Assert.True(f.Host.RunUntil(() => f.Bricks.Length > ModelLoader.BricksPerFrame, TimeSpan.FromSeconds(30)));
+        // Many small objects, so marking them in the background lasts a number of frames.
+        var graph = new object[3_000_000];
+        for (var i = 0; i < graph.Length; i++)
+            graph[i] = new object[] { i > 0 ? graph[i - 1] : null! };
+        // Making them may have started one of its own.
+        while (Scene.FullCollectionRunning)
+            Thread.Sleep(1);
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        Assert.True(Scene.FullCollectionRunning);
+        // The frame that was under way when it started may finish its share.
+        f.Host.RunFrame();
+        var during = new List<int>();
+        while (Scene.FullCollectionRunning && during.Count < 10_000)
+        {
+            during.Add(f.Bricks.Length);
+            f.Host.RunFrame();
+        }
+        GC.KeepAlive(graph);
+
+        Assert.NotEmpty(during);
+        Assert.Single(during.Distinct());
+        Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
+        Assert.Equal(9000, f.Delivered[0].Cubes.Count);
     }
 
     [Fact]
