@@ -95,6 +95,9 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>Whether <see cref="HoldFullCollections"/> holds them now.</summary>
+    public static bool FullCollectionsHeld => _modeBeforeHold is not null;
+
     /// <summary>
     /// A blocking full collection that compacts the large-object heap too, then <see cref="UnloadUnused"/> for what
     /// the finalisers let go. Stalls for as long as the collection takes; never call it during play.
