@@ -11,7 +11,7 @@ public sealed class StrikeWeighingTests
     {
         var names = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "shapes", "_names.json")))
             .RootElement.GetProperty("ShapeNames").EnumerateArray().Select(n => n.GetString()).ToArray();
-        using var game = new GameFixture(startLevel: Array.IndexOf(names, "dolphin"));
+        using var game = new GameFixture(startLevel: Array.IndexOf(names, "clocktower"));
         // The giant's file is read on a worker, in real time.
         Assert.True(game.Host.RunUntil(() => game.Aiming, TimeSpan.FromSeconds(60)), "the aim never began");
         // A giant is played with full collections held off, and the arrays of the model's size live in the large-object heap,
