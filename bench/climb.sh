@@ -2,7 +2,8 @@
 # The climb: for each big level and each of the human and casual bots, every seed plays headless from the big
 # level's first level, retrying as the game does, until the big level is passed or 20 tries are spent.
 # One line per big level and bot, and a summary per bot (bench/climb-tally.awk). Runs in parallel processes,
-# one per big level, bot and seed; JOBS of them at once (default: the machine's cores), BOTS the bots (default: human casual).
+# one per big level, bot and seed, the longest first: JOBS of them at once (default: the machine's cores), each on
+# THREADS cores (default 2), BOTS the bots (default: human casual).
 #   bench/climb.sh [SEEDS] [BIG...]      # SEEDS default 10; BIG: only these big levels (1 = the first)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -35,10 +36,12 @@ climb() {
   rm -f "$out.pid"
 }
 export -f climb
-# Many games at once: each sees THREADS cores (default 2), or their worker threads crowd each other out.
+# Many games at once: each sees THREADS cores, or their worker threads crowd each other out.
 export work size limit DOTNET_PROCESSOR_COUNT=${THREADS:-2}
-for bot in ${BOTS:-human casual}; do for big in "${bigs[@]}"; do for ((s = 1; s <= seeds; s++)); do echo "$bot $big $s"; done; done; done |
-  xargs -P "${JOBS:-$(nproc)}" -n 3 bash -c 'climb "$0" "$1" "$2"'
+# The last big level first, so no long game starts last while the other cores stand idle: the last big level's giants
+# take the longest, the first big levels' small models the least.
+for big in $(printf '%s\n' "${bigs[@]}" | sort -rn); do for bot in ${BOTS:-human casual}; do for ((s = 1; s <= seeds; s++)); do
+  echo "$bot $big $s"; done; done; done | xargs -P "${JOBS:-$(nproc)}" -n 3 bash -c 'climb "$0" "$1" "$2"'
 files=()
 for bot in ${BOTS:-human casual}; do for big in "${bigs[@]}"; do for ((s = 1; s <= seeds; s++)); do files+=("$work/$bot.$big.$s"); done; done; done
 awk -v size="$size" -v limit="$limit" -v total=$(((levels + size - 1) / size)) -f bench/climb-tally.awk "${files[@]}"

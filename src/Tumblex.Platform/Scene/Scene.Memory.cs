@@ -101,6 +101,9 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>Whether <see cref="HoldFullCollections"/> holds them now.</summary>
+    public static bool FullCollectionsHeld => _modeBeforeHold is not null;
+
     /// <summary>
     /// A full collection has started and not finished: in the background it runs over many frames. Looked at once a frame
     /// (reading the runtime allocates); one that started and finished between two looks is not seen running.

@@ -11,8 +11,12 @@ public static class AutoplayRun
     /// <summary>A level that has not ended after this many frames (ten minutes of play) is reported as stuck.</summary>
     public const int LevelFrameLimit = 36_000;
 
-    /// <summary>Plays <paramref name="count"/> levels from <paramref name="level"/> (or from the start screen); 0 when all ended, 1 when one got stuck.</summary>
-    public static int Headless(AutoplaySkill skill, int count, int? level, int seed, TextWriter output)
+    /// <summary>
+    /// Plays <paramref name="count"/> levels from <paramref name="level"/> (or from the start screen); 0 when all ended, 1 when
+    /// one got stuck. Released bricks fall through to the removal zone unless <paramref name="rubble"/> piles them up as
+    /// the window does: the levels go the same either way, many times faster without the pile.
+    /// </summary>
+    public static int Headless(AutoplaySkill skill, int count, int? level, int seed, TextWriter output, bool rubble = false)
     {
         using var store = new TemporaryStore("tumblex-autoplay-");
         var toConsole = Log.ToConsole;
@@ -26,6 +30,8 @@ public static class AutoplayRun
         {
             using var host = new HeadlessHost(new Settings(store.Folder));
             GameScene.Build(host.Scene, level);
+            if (!rubble)
+                GameScene.LetRubbleFallThrough(host.Scene.Physics);
             StrikeWorkerWait.Add(host.Scene);
             var bot = AutoPlayer.Add(host.Scene, skill, seed, host.PressNext);
             var lastEnd = 0;

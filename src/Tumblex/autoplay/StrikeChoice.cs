@@ -36,7 +36,19 @@ public static class StrikeChoice
             return null;
 
         var felled = new int[seen.Count];
-        Parallel.For(0, seen.Count, k => felled[k] = Felled(records, records[seen[k].Index].Position, strikeBox));
+        // Each strike weighed makes arrays the size of the model, which on a giant go to the large-object heap: gigabytes
+        // of them, which only a full collection frees. Held off while the giant is played, they piled up until the process
+        // ran out of memory.
+        var held = Scene.FullCollectionsHeld;
+        Scene.HoldFullCollections(false);
+        try
+        {
+            Parallel.For(0, seen.Count, k => felled[k] = Felled(records, records[seen[k].Index].Position, strikeBox));
+        }
+        finally
+        {
+            Scene.HoldFullCollections(held);
+        }
         var order = Enumerable.Range(0, seen.Count).OrderByDescending(k => felled[k]).ThenBy(k => seen[k].Index).ToArray();
         foreach (var k in order)
             if (Steady(scene, camera, standing[seen[k].Index], seen[k].Canvas, canvasSize, tolerance))

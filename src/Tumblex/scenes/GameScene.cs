@@ -8,6 +8,8 @@ public static partial class GameScene
 {
     /// <summary>The layer of the platform under the model.</summary>
     public const string PlatformLayer = "Platform";
+    /// <summary>The layer of bricks blown apart or dropped, out of the standing model.</summary>
+    private const string ReleasedLayer = "Building2";
     /// <summary>The ball's radius; its trigger volume, the sphere it sweeps along its path, is the ball itself.</summary>
     public const float BallRadius = 1.2f;
     /// <summary>The chain parent hangs one unit under the pivot, so a ball at the last of n links swings n units from it.</summary>
@@ -65,9 +67,21 @@ public static partial class GameScene
     /// <summary>Released bricks land on the platform and on each other; only standing bricks are aimed at, by ray.</summary>
     private static void SetLayerCollisions(PhysicsWorld physics)
     {
-        physics.SetLayersCollide("Building2", "Building2", true);
-        physics.SetLayersCollide("Building2", PlatformLayer, true);
-        physics.SetLayersCollide("Building2", "Building", true);
+        physics.SetLayersCollide(ReleasedLayer, ReleasedLayer, true);
+        physics.SetLayersCollide(ReleasedLayer, PlatformLayer, true);
+        physics.SetLayersCollide(ReleasedLayer, "Building", true);
+    }
+
+    /// <summary>
+    /// For a run that draws nothing: released bricks meet nothing on their way down to the removal zone, which takes
+    /// them as it takes a brick blown off the platform's edge. Play never reads the rubble (the ball meets only its
+    /// target, the aim and the bots look at the standing bricks alone, and the strike works out its lists from those),
+    /// so every level goes as it would; but a giant's pile no longer costs the physics its contacts at every step.
+    /// </summary>
+    public static void LetRubbleFallThrough(PhysicsWorld physics)
+    {
+        foreach (var layer in (ReadOnlySpan<string>)[ReleasedLayer, PlatformLayer, "Building", "Ball", "Perfect"])
+            physics.SetLayersCollide(ReleasedLayer, layer, false);
     }
 
     /// <summary>A unit box the level scales under each model (its top face stays just under the ground layer).</summary>

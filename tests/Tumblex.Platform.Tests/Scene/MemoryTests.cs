@@ -41,9 +41,11 @@ public sealed class MemoryTests
             Scene.HoldFullCollections(true);
             Scene.HoldFullCollections(true);
             Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+            Assert.True(Scene.FullCollectionsHeld);
 
             Scene.HoldFullCollections(false);
             Assert.Equal(before, GCSettings.LatencyMode);
+            Assert.False(Scene.FullCollectionsHeld);
             GCSettings.LatencyMode = GCLatencyMode.Batch;
             Scene.HoldFullCollections(false);
             Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
