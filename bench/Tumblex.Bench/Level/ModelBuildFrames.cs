@@ -182,16 +182,21 @@ public static class ModelBuildFrames
             host.RunFrame();
             var loader = ModelLoader.Instance!;
             loader.InitModelShape();
+            // The first frame is the level change (the old level cleared, the new one set up); the rest build.
+            var changes = new List<double>();
             var frames = new List<double>();
             for (var run = 0; run < WarmUps + GameRuns; run++)
             {
                 var (build, _, error) = GameBuild(host, loader, index);
                 if (error is not null)
                     return Refuse(error);
-                if (run >= WarmUps)
-                    frames.AddRange(build);
+                if (run < WarmUps)
+                    continue;
+                changes.Add(build[0]);
+                frames.AddRange(build.Skip(1));
             }
-            Console.WriteLine(Summary($"{name} game", frames));
+            Console.WriteLine(Summary($"{name} game, level change", changes));
+            Console.WriteLine(Summary($"{name} game, build", frames));
 
             // What the level leaves behind: the heap after a full collection with another level open, before the
             // level was built and once it is cleared for that other level again.
