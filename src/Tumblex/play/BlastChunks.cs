@@ -204,7 +204,7 @@ public class BlastChunks : Singleton<BlastChunks>
     /// While the player aims at a giant level, chunks for its strike are made ahead, a batch a frame, each batch
     /// taken out of the young heap at once (about 1 ms a frame): made in the strike, castlex8's thousands of long-lived
     /// chunks and their engine bodies made its one young collection a 20 ms pause. One spare per six bricks: a thin
-    /// wall's slabs and pairs are chunks too (the clocktower's perfect strike takes 3,875 of them).
+    /// wall's slabs and pairs are chunks too (a clocktower of 25,888 bricks took 3,875 of them in its perfect strike).
     /// </summary>
     private void MakeSpares()
     {
