@@ -18,6 +18,8 @@ namespace Pellix.Bench.Play;
 internal static class FrameAllocationsRun
 {
     private const int Frames = 600;
+    /// <summary>A giant's build waits out full collections in the background: in real time, however many quick frames that is.</summary>
+    private static readonly TimeSpan LevelOpens = TimeSpan.FromMinutes(2);
 
     public const string Usage = "frame-allocations [LEVEL] [--perfect] [--types] [--assets DIR]";
 
@@ -64,7 +66,7 @@ internal static class FrameAllocationsRun
                 return 2;
             }
             GameScene.Build(host.Scene, index);
-            if (!host.RunUntil(Aiming, 3000))
+            if (!host.RunUntil(Aiming, LevelOpens))
             {
                 Console.Error.WriteLine("the aim never began");
                 return 1;

@@ -23,6 +23,8 @@ public static class StrikeFramesRun
     private const int BaselineFrames = 120;
     private const int StartScreenFrames = 120;
     private const int MaxStrikeFrames = 60 * 20;
+    /// <summary>A giant's build waits out full collections in the background: in real time, however many quick frames that is.</summary>
+    private static readonly TimeSpan LevelOpens = TimeSpan.FromMinutes(2);
 
     private readonly record struct Frame(double Total, double Physics, double Logic)
     {
@@ -93,7 +95,7 @@ public static class StrikeFramesRun
                 foreach (var index in indices)
                 {
                     Open(index);
-                    if (!host.RunUntil(Aiming, 3000) || Strike(host, perfect: false) is null)
+                    if (!host.RunUntil(Aiming, LevelOpens) || Strike(host, perfect: false) is null)
                         return Refuse($"the warm-up strike on \"{names[index]}\" did not end");
                 }
             // Kinds outside, levels inside: the levels' strikes of one kind follow each other, so a load that comes
@@ -104,7 +106,7 @@ public static class StrikeFramesRun
                     var name = names[index];
                     // Each strike on a freshly built level, so the perfect one finds every brick standing.
                     Open(index);
-                    if (!host.RunUntil(Aiming, 3000))
+                    if (!host.RunUntil(Aiming, LevelOpens))
                         return Refuse($"level \"{name}\" never reached its aim");
                     var baseline = Median(Enumerable.Range(0, BaselineFrames).Select(_ => Timed(host)).Select(f => f.Total).ToList());
                     var bricks = ModelPresenter.Instance!.CurrentTotalCubeCount;
