@@ -82,13 +82,28 @@ public class ModelBuildTests
         Assert.Equal(built.Count, order.Distinct().Count());
     }
 
+    /// <summary>A giant of 9,000 bricks, built and delivered.</summary>
+    private static LoaderFixture BuiltGiant()
+    {
+        var f = WithShape(Box(60, 3, 50));
+        try
+        {
+            f.RunFrameCalling(f.Loader.CreateModel);
+            Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
+            return f;
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void A_cleared_giant_goes_over_frames_before_the_next_build_makes_a_brick_and_none_of_it_is_delivered()
     {
         // 9,000 bricks: 5,000 go in the clearing frame, the rest in the next.
-        using var f = WithShape(Box(60, 3, 50));
-        f.RunFrameCalling(f.Loader.CreateModel);
-        Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
+        using var f = BuiltGiant();
         var old = f.Delivered[0].Cubes.ToHashSet();
         Assert.Equal(9000, old.Count);
         // While a giant is played no full collection starts on its own (one in the background stalls the strike's
@@ -160,9 +175,7 @@ public class ModelBuildTests
     [Fact]
     public void A_cleared_giant_finished_at_once_leaves_no_brick_and_the_next_build_still_delivers()
     {
-        using var f = WithShape(Box(60, 3, 50));
-        f.RunFrameCalling(f.Loader.CreateModel);
-        Assert.True(f.Host.RunUntil(() => f.Delivered.Count == 1, TimeSpan.FromSeconds(30)));
+        using var f = BuiltGiant();
         var old = f.Delivered[0].Cubes.ToList();
 
         // As the soak measures between levels: inside the frame that clears the giant and starts the next build.
