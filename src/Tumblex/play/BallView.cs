@@ -32,6 +32,8 @@ public class BallView : Singleton<BallView>
     private const int BlastFreshSpread = 12;
     /// <summary>Steps a brick waiting for its frame of a blast passes through the bricks already blown: a second, far past the last frame.</summary>
     private const int BlastHoldSteps = 60;
+    /// <summary>How fast a giant's pieces fly out per metre from its middle in its perfect strike, in metres a second.</summary>
+    private const float GiantSpreadPerSecond = 1;
     /// <summary>
     /// Shares of speed and spin a blown-apart brick loses each step while it touches something: heavy bricks that come
     /// to rest where they land. A castle's 5,000 bricks otherwise jostle in their pile for seconds, every one of them
@@ -201,8 +203,19 @@ public class BallView : Singleton<BallView>
         // A chunk's mass of bricks flies as fast as one brick would.
         body.AddForce(force * body.Mass);
         body.AngularVelocity = force * 0.03f;
+        if (ModelPresenter.Instance is { IsPerfect: true } presenter && BlastChunks.Instance?.FromBricks <= presenter.CurrentTotalCubeCount)
+            body.AddForce(GiantSpread(tsfm.Position, presenter.ModelCenter) * body.Mass, ForceMode.Impulse);
         tsfm.Layer = ReleasedLayer;
     }
+
+    /// <summary>
+    /// A giant blown apart whole also flies out from its middle, the faster the farther out: the push alone scatters a
+    /// small model across its platform, but a giant's pieces, moving no faster, land on each other and stack up again
+    /// into a heap as tall as the giant, thousands of them awake for seconds (a clocktower's perfect strike: 15 ms
+    /// frames). Flying apart, no piece meets its neighbour.
+    /// </summary>
+    internal static Vec3 GiantSpread(Vec3 position, Vec3 modelCenter) =>
+        new Vec3(position.X - modelCenter.X, 0, position.Z - modelCenter.Z) * GiantSpreadPerSecond;
 
     /// <summary>Drops a brick: free, with a small push down; gravity does the rest, and it stands again once settled.</summary>
     public void execFall(SceneNode tsfm)

@@ -5,8 +5,8 @@ namespace Pellix.Tumblex;
 /// <summary>
 /// On a level of many thousand bricks a strike's bricks fly and drop as chunks: each 2 × 2 × 2 block of them (six of
 /// its eight at least, or a slab or pair that fills its own box, as a thin wall's are) is one body, and breaks into
-/// its bricks where it meets something hard (the platform, the standing model) or comes near the camera. Forty thousand bricks blown apart one body each cost the physics
-/// 30-45 ms a step, in flight and in their pile.
+/// its bricks where it lands on the platform or comes near the camera. Forty thousand bricks blown apart one body each
+/// cost the physics 30-45 ms a step, in flight and in their pile.
 /// </summary>
 public class BlastChunks : Singleton<BlastChunks>
 {

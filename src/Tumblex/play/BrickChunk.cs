@@ -1,10 +1,13 @@
 namespace Pellix.Tumblex;
 
-/// <summary>A chunk's ear for contacts: something hard that is not the blast's own debris breaks it.</summary>
+/// <summary>
+/// A chunk's ear for contacts: the ground under the model breaks it. On the standing bricks it stays whole: broken on
+/// a giant's ledges, a strike's chunks were a thousand bricks awake there for seconds (the clocktower's ordinary
+/// strike, 7 ms frames against 1.5 ms).
+/// </summary>
 public class BrickChunk : Component
 {
-    private const string DebrisLayer = "Building2";
-    /// <summary>A chunk blown off the platform or the bricks under it is not landing on them.</summary>
+    /// <summary>A chunk blown off the platform is not landing on it.</summary>
     private const float LaunchSeconds = 0.25f;
 
     internal bool Breaking;
@@ -15,7 +18,7 @@ public class BrickChunk : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Node.Layer != DebrisLayer && Time.GameTime - _madeAt >= LaunchSeconds)
+        if (collision.Node.Layer == GameScene.PlatformLayer && Time.GameTime - _madeAt >= LaunchSeconds)
             BlastChunks.Instance!.Break(Node);
     }
 }

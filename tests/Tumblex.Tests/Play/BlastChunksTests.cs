@@ -161,19 +161,72 @@ public sealed class BlastChunksTests
         Assert.True(tower[^1].Position.Y < top - 0.5f, "the chunks did not fall");
     }
 
+    /// <summary>
+    /// Two blocks 40 bricks apart high over nothing, either side of the middle: the push alone moves a piece at most
+    /// 6.7 m/s sideways; blown apart whole, each also flies out its distance from the middle each second.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
     [InlineData(true)]
-    public void A_chunk_breaks_into_free_bricks_where_it_lands_on_standing_bricks_or_near_the_camera(bool nearCamera)
+    [InlineData(false)]
+    public void A_giant_blown_apart_by_a_perfect_strike_flies_out_from_its_middle(bool perfect)
     {
         using var rig = new StrikeRig();
         var chunks = BlastChunks.Instance!;
-        chunks.NearCamera = nearCamera ? 1e5f : 0;
-        var ground = Block(rig, new Vec3(0, 0, 0));
+        chunks.FromBricks = 10;
+        chunks.NearCamera = 0;
+        var target = rig.Brick(new Vec3(0, 0, -4));
+        var left = Block(rig, new Vec3(-21, 10, 0));
+        var right = Block(rig, new Vec3(19, 10, 0));
+        rig.Presenter.ModelCenter = new Vec3(0, 5, 0.5f);
+
+        rig.Strike(target, [target, .. left, .. right], [], perfect: perfect);
+        rig.RunToContact();
+        RigidBody? Body(List<SceneNode> block) => block[0].Parent?.Name == "Chunk" ? block[0].Parent!.GetComponent<RigidBody>() : null;
+        Assert.True(rig.Host.RunUntil(() => Body(left) is { IsKinematic: false } && Body(right) is { IsKinematic: false }, 120),
+            "the blocks were not blown apart as chunks");
+        rig.Host.RunFrames(2);
+
+        var (toLeft, toRight) = (Body(left)!.Velocity.X, Body(right)!.Velocity.X);
+        if (perfect)
+        {
+            Assert.True(toLeft < -13 && toRight > 13, $"sideways {toLeft:0.0} and {toRight:0.0} m/s");
+        }
+        else
+        {
+            Assert.InRange(toLeft, -7f, 7f);
+            Assert.InRange(toRight, -7f, 7f);
+        }
+    }
+
+    /// <summary>Dropped from four bricks up onto the platform, onto standing bricks, or near the camera.</summary>
+    [Theory]
+    [InlineData("platform")]
+    [InlineData("standing")]
+    [InlineData("camera")]
+    public void A_chunk_breaks_into_free_bricks_where_it_lands_on_the_platform_or_near_the_camera_and_stays_whole_on_standing_bricks(string where)
+    {
+        using var rig = new StrikeRig();
+        var chunks = BlastChunks.Instance!;
+        chunks.NearCamera = where == "camera" ? 1e5f : 0;
+        // The platform's top just under the ground layer, as a level places it.
+        var platform = rig.Presenter._platformTsfm;
+        platform.Position = new Vec3(0, -1.51f, 0);
+        platform.LocalScale = new Vec3(20, 2, 20);
+        var ground = where == "standing" ? Block(rig, new Vec3(0, 0, 0)) : [];
         var block = Block(rig, new Vec3(0, 4, 0));
         var chunk = chunks.Make(block, 0, block.Count);
         chunk.GetComponent<RigidBody>()!.IsKinematic = false;
 
+        if (where == "standing")
+        {
+            rig.Host.RunFrames(240);
+            Assert.Equal(1, chunks.ChunkCount);
+            Assert.All(block, b => Assert.Same(chunk, b.Parent));
+            // It landed on the block under it, whole.
+            Assert.InRange(block.Min(b => b.Position.Y), 1.5f, 2.6f);
+            Assert.All(ground, b => Assert.False(StrikeRig.Released(b)));
+            return;
+        }
         Assert.True(rig.Host.RunUntil(() => chunks.ChunkCount == 0, 240), "the chunk never broke");
 
         Assert.False(chunk.IsAlive());
@@ -183,9 +236,8 @@ public sealed class BlastChunksTests
             Assert.True(StrikeRig.Released(b));
             Assert.True(b.GetComponent<RigidBody>()!.Enabled && b.GetComponent<Collider>()!.Enabled);
         });
-        // Near the camera it breaks at once, in the air; otherwise only on landing, on top of the standing block.
+        // Near the camera it breaks at once, in the air; otherwise only on landing, on the platform.
         var lowest = block.Min(b => b.Position.Y);
-        Assert.InRange(lowest, nearCamera ? 3.5f : 1.5f, nearCamera ? 4.5f : 2.6f);
-        Assert.All(ground, b => Assert.False(StrikeRig.Released(b)));
+        Assert.InRange(lowest, where == "camera" ? 3.5f : -0.6f, where == "camera" ? 4.5f : 0.6f);
     }
 }
