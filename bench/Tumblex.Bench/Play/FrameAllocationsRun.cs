@@ -9,7 +9,7 @@ namespace Pellix.Bench.Play;
 /// <summary>
 /// Bytes allocated per frame by the whole game, headless, on a shipped level (the largest unless named):
 /// 600 frames of an idle aim, then the 600 frames from the second tap of an aim on, and the collections
-/// of each generation in each. The main thread's own bytes beside those of every thread (the strike's
+/// of each generation in each, and how many of them the game asked for. The main thread's own bytes beside those of every thread (the strike's
 /// worker included). Baseline: 600 frames of an empty scene in the same host type.
 /// With --types, the types the runtime's allocation samples (one per ~100 KB) name in each window.
 /// --perfect: the strike aims at the perfect marker, so the whole level is blown apart (a giant's, in chunks).
@@ -23,7 +23,7 @@ internal static class FrameAllocationsRun
 
     public const string Usage = "frame-allocations [LEVEL] [--perfect] [--types] [--assets DIR]";
 
-    private readonly record struct Window(string Name, long MainBytes, long AllBytes, int FramesAllocating, long MostInAFrame, int Gen0, int Gen1, int Gen2);
+    private readonly record struct Window(string Name, long MainBytes, long AllBytes, int FramesAllocating, long MostInAFrame, int Gen0, int Gen1, int Gen2, int Asked);
 
     private static AllocationSamples? _samples;
 
@@ -90,10 +90,10 @@ internal static class FrameAllocationsRun
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {name}, {ModelPresenter.Instance!.CurrentTotalCubeCount} bricks, {Frames} frames each"));
-            Console.WriteLine("window        main B/frame  all B/frame  frames allocating  most in a frame  gen0  gen1  gen2");
+            Console.WriteLine("window        main B/frame  all B/frame  frames allocating  most in a frame  gen0  gen1  gen2  asked for");
             foreach (var w in new[] { empty, idle, strike })
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{w.Name,-12}  {w.MainBytes / Frames,12}  {w.AllBytes / Frames,11}  {w.FramesAllocating,17}  {w.MostInAFrame,15}  {w.Gen0,4}  {w.Gen1,4}  {w.Gen2,4}"));
+                    $"{w.Name,-12}  {w.MainBytes / Frames,12}  {w.AllBytes / Frames,11}  {w.FramesAllocating,17}  {w.MostInAFrame,15}  {w.Gen0,4}  {w.Gen1,4}  {w.Gen2,4}  {w.Asked,9}"));
             return 0;
         }
         finally
@@ -133,6 +133,7 @@ internal static class FrameAllocationsRun
         var gen1 = GC.CollectionCount(1);
         var gen2 = GC.CollectionCount(2);
         _samples?.Types.Clear();
+        using var asked = new AskedCollections();
         var allStart = GC.GetTotalAllocatedBytes(precise: true);
         long main = 0, most = 0;
         var allocating = 0;
@@ -151,7 +152,7 @@ internal static class FrameAllocationsRun
             lock (_samples.Types)
                 Console.WriteLine($"{name}: " + string.Join(", ", _samples.Types.OrderByDescending(t => t.Value).Take(12).Select(t => $"{t.Key} ×{t.Value}")));
         return new Window(name, main, all, allocating, most,
-            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, asked.Count);
     }
 
     private static int LevelIndex(HeadlessHost host, string? level, out string name)
@@ -161,6 +162,30 @@ internal static class FrameAllocationsRun
         var index = level is null ? sizes.IndexOf(sizes.Max()) : Array.IndexOf(names, level);
         name = index >= 0 ? names[index] : "";
         return index;
+    }
+
+    /// <summary>
+    /// The collections in a window the game asked for itself (a giant's spare chunks, made a batch a frame as the player
+    /// aims again after a strike, each batch promoted at once), as against those the runtime started.
+    /// </summary>
+    private sealed class AskedCollections : EventListener
+    {
+        private const int Induced = 1;
+        private int _count;
+        public int Count => Volatile.Read(ref _count);
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is { } name && name.StartsWith("GCStart", StringComparison.Ordinal) && e.PayloadNames is { } names
+                && Convert.ToInt32(e.Payload![names.IndexOf("Reason")], CultureInfo.InvariantCulture) == Induced)
+                Interlocked.Increment(ref _count);
+        }
     }
 
     /// <summary>The runtime's allocation-tick events: the type of the object that crossed each ~100 KB.</summary>

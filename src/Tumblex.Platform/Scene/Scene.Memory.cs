@@ -80,19 +80,20 @@ public sealed partial class Scene
     public static void PromoteYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     /// <summary>
-    /// While a large level is played: no full collection starts on its own. The build's promotions fill the old generation
-    /// and set one off in the background, and each young collection asked for meanwhile waited for it (8-30 ms).
-    /// <paramref name="inBackgroundOnly"/>, while it builds: a full one may still start, but only in the background. A young
-    /// collection the build asks for once the old generation's budget is spent is run as a full one then, and held, it
-    /// blocks (15-30 ms on castlex8, in a quarter of its builds); the build waits out one in the background instead
-    /// (<see cref="FullCollectionRunning"/>). Released, the runtime decides as before; held or released twice, the same.
+    /// While a large level builds and is played: a full collection starts only in the background. The build's promotions
+    /// fill the old generation and set one off, and each young collection asked for meanwhile waited for it (8-30 ms); a
+    /// young collection the build asks for once the old generation's budget is spent is run as a full one then, and the
+    /// build waits out one in the background instead (<see cref="FullCollectionRunning"/>). The stricter hold, no full
+    /// collection at all, shrinks the young generation's budget to a few hundred kilobytes: a clocktower's perfect strike
+    /// ran 42 young collections and 14 of the middle generation under it, none under this one. Released, the runtime
+    /// decides as before; held or released twice, the same.
     /// </summary>
-    public static void HoldFullCollections(bool hold, bool inBackgroundOnly = false)
+    public static void HoldFullCollections(bool hold)
     {
         if (hold)
         {
             _modeBeforeHold ??= GCSettings.LatencyMode;
-            GCSettings.LatencyMode = inBackgroundOnly ? GCLatencyMode.SustainedLowLatency : GCLatencyMode.LowLatency;
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         }
         else if (_modeBeforeHold is { } before)
         {

@@ -312,7 +312,7 @@ public class ModelLoader : Singleton<ModelLoader>
             yield break;
         }
         if (giant)
-            Scene.HoldFullCollections(true, inBackgroundOnly: true);
+            Scene.HoldFullCollections(true);
         // Each higher layer waits one frame, and so does a layer's next share, so no single frame creates the whole model.
         var layerY = 0f;
         var madeThisFrame = 0;
@@ -350,10 +350,9 @@ public class ModelLoader : Singleton<ModelLoader>
                 yield return wait;
             Scene.PromoteYoung();
             Scene.PromoteYoung();
-            // Full collections are held off while the giant is played: one started while the player aims made the
-            // strike's young collections wait for it (castlex8's perfect strike: longest frame 29 ms, 14 without).
-            // The level change releases the hold, and collects.
-            Scene.HoldFullCollections(true);
+            // The hold stays while the giant is played, and the aim allocates nothing: no full collection comes due
+            // while the player aims (one that started then made the strike's young collections wait for it: castlex8's
+            // perfect strike, longest frame 29 ms against 14). The level change releases the hold, and collects.
         }
         else
             Scene.UnloadUnused();

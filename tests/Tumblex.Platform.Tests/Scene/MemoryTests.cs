@@ -31,16 +31,14 @@ public sealed class MemoryTests
     }
 
     [Fact]
-    public void Holding_full_collections_sets_low_latency_or_background_only_and_releasing_restores_the_mode_before_it_once()
+    public void Holding_full_collections_lets_them_run_only_in_the_background_and_releasing_restores_the_mode_before_it_once()
     {
         var before = GCSettings.LatencyMode;
         try
         {
-            Scene.HoldFullCollections(true, inBackgroundOnly: true);
+            Scene.HoldFullCollections(true);
+            Scene.HoldFullCollections(true);
             Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
-            Scene.HoldFullCollections(true);
-            Scene.HoldFullCollections(true);
-            Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
             Assert.True(Scene.FullCollectionsHeld);
 
             Scene.HoldFullCollections(false);

@@ -106,9 +106,8 @@ public class ModelBuildTests
         using var f = BuiltGiant();
         var old = f.Delivered[0].Cubes.ToHashSet();
         Assert.Equal(9000, old.Count);
-        // While a giant is played no full collection starts on its own (one in the background stalls the strike's
-        // young collections); the level change lets them run again.
-        Assert.Equal(System.Runtime.GCLatencyMode.LowLatency, System.Runtime.GCSettings.LatencyMode);
+        // While a giant is played a full collection starts only in the background; the level change releases the hold.
+        Assert.Equal(System.Runtime.GCLatencyMode.SustainedLowLatency, System.Runtime.GCSettings.LatencyMode);
 
         var oldAlive = new List<int>();
         var newAlive = new List<int>();
@@ -137,7 +136,7 @@ public class ModelBuildTests
         Assert.Equal(9000, delivered.Count);
         Assert.All(delivered, b => Assert.True(b.IsAlive() && !old.Contains(b)));
         f.Loader.ClearModel();
-        Assert.NotEqual(System.Runtime.GCLatencyMode.LowLatency, System.Runtime.GCSettings.LatencyMode);
+        Assert.NotEqual(System.Runtime.GCLatencyMode.SustainedLowLatency, System.Runtime.GCSettings.LatencyMode);
     }
 
     [Fact]
