@@ -15,7 +15,11 @@ public class BallView : Singleton<BallView>
     /// <summary>How much longer, in real seconds, the ball waits for a result the strike's worker is still working out.</summary>
     private const double BusyWorkerSeconds = 5;
     private const float BoomToFallSeconds = 0.5f;
-    private const int FallBandHeight = 10;
+    /// <summary>
+    /// A falling mass leaves the standing bricks this many bricks high a frame, from the bottom up: ten high, the
+    /// clocktower's ordinary strike dropped its 2,000 in three frames of 9-11 ms.
+    /// </summary>
+    private const int FallBandHeight = 4;
     /// <summary>
     /// The ball's path between two frames is swept in pieces at most this long, each a straight sweep along the arc
     /// the chain swings through: on a chain of 167 links a frame of a quarter second carries the ball some 23 units,

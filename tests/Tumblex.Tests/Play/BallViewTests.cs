@@ -86,7 +86,7 @@ public sealed class BallViewTests
     }
 
     [Fact]
-    public void Fall_list_drops_from_the_bottom_up_one_band_of_ten_per_frame()
+    public void Fall_list_drops_from_the_bottom_up_one_band_of_four_per_frame()
     {
         using var rig = new StrikeRig();
         var target = rig.Brick(new Vec3(0, 0, -1));
@@ -106,9 +106,7 @@ public sealed class BallViewTests
 
         var first = releasedAt.Values.Min();
         int BandOf(int y) => releasedAt[column[y - 1]] - first;
-        Assert.All(Enumerable.Range(1, 10), y => Assert.Equal(0, BandOf(y)));
-        Assert.All(Enumerable.Range(11, 10), y => Assert.Equal(1, BandOf(y)));
-        Assert.All(Enumerable.Range(21, 5), y => Assert.Equal(2, BandOf(y)));
+        Assert.All(Enumerable.Range(1, 25), y => Assert.Equal((y - 1) / 4, BandOf(y)));
         Assert.DoesNotContain(rig.Presenter.ModelCubes, column.Contains);
     }
 
