@@ -15,11 +15,10 @@ public class BallView : Singleton<BallView>
     /// <summary>How much longer, in real seconds, the ball waits for a result the strike's worker is still working out.</summary>
     private const double BusyWorkerSeconds = 5;
     private const float BoomToFallSeconds = 0.5f;
-    /// <summary>
-    /// A falling mass leaves the standing bricks this many bricks high a frame, from the bottom up: ten high, the
-    /// clocktower's ordinary strike dropped its 2,000 in three frames of 9-11 ms.
-    /// </summary>
-    private const int FallBandHeight = 4;
+    /// <summary>A falling mass leaves the standing bricks this many bricks high a frame, from the bottom up.</summary>
+    private const int FallBandHeight = 10;
+    /// <summary>A giant's, in chunks, in thinner bands: ten high, the clocktower's ordinary strike dropped its 2,000 in three frames of 9-11 ms.</summary>
+    private const int GiantFallBandHeight = 4;
     /// <summary>
     /// The ball's path between two frames is swept in pieces at most this long, each a straight sweep along the arc
     /// the chain swings through: on a chain of 167 links a frame of a quarter second carries the ball some 23 units,
@@ -395,18 +394,21 @@ public class BallView : Singleton<BallView>
             units.Add((starts[i], starts[i + 1]));
         for (var i = inChunks; i < fallCubes.Count; i++)
             units.Add((i, i + 1));
-        if (inChunks > 0)
+        // Grouping a giant's bricks into blocks took them out of their height order, chunks or none.
+        var giant = chunks?.FromBricks <= ModelPresenter.Instance!.CurrentTotalCubeCount;
+        if (giant)
             units.Sort((a, b) => Lowest(fallCubes, a).CompareTo(Lowest(fallCubes, b)));
         // Out of the standing bricks band by band, in one pass each: one search per brick is quadratic in a giant's fall.
         var dropped = new HashSet<SceneNode>();
-        var band = (int)MathF.Ceiling(Lowest(fallCubes, units[0])) / FallBandHeight * FallBandHeight;
+        var bandHeight = giant ? GiantFallBandHeight : FallBandHeight;
+        var band = (int)MathF.Ceiling(Lowest(fallCubes, units[0])) / bandHeight * bandHeight;
         var bandChunks = new List<(int, int)>();
         var made = new List<SceneNode>();
         foreach (var (first, end) in units)
         {
             if (Lowest(fallCubes, (first, end)) > band)
             {
-                band += FallBandHeight;
+                band += bandHeight;
                 DropChunks(chunks, fallCubes, bandChunks, made);
                 cubes.RemoveAll(dropped.Contains);
                 dropped.Clear();

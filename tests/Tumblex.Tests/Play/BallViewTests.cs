@@ -85,12 +85,16 @@ public sealed class BallViewTests
         Assert.False(StrikeRig.Released(target));
     }
 
-    [Fact]
-    public void Fall_list_drops_from_the_bottom_up_one_band_of_four_per_frame()
+    /// <summary>A staircase of 25 bricks, each in a block of its own, so a giant's drops them one by one too.</summary>
+    [Theory]
+    [InlineData(false, 10)]
+    [InlineData(true, 4)]
+    public void Fall_list_drops_from_the_bottom_up_one_band_per_frame_ten_high_and_four_on_a_giant(bool giant, int band)
     {
         using var rig = new StrikeRig();
+        BlastChunks.Instance!.FromBricks = giant ? 10 : int.MaxValue;
         var target = rig.Brick(new Vec3(0, 0, -1));
-        var column = Enumerable.Range(1, 25).Select(y => rig.Brick(new Vec3(3, y, 3))).ToList();
+        var column = Enumerable.Range(1, 25).Select(y => rig.Brick(new Vec3(2 * y, y, 3))).ToList();
         // Handed over out of order: the ball sorts them by height.
         var fall = column.AsEnumerable().Reverse().ToList();
         var releasedAt = new Dictionary<SceneNode, int>();
@@ -105,8 +109,7 @@ public sealed class BallViewTests
         }, 200));
 
         var first = releasedAt.Values.Min();
-        int BandOf(int y) => releasedAt[column[y - 1]] - first;
-        Assert.All(Enumerable.Range(1, 25), y => Assert.Equal((y - 1) / 4, BandOf(y)));
+        Assert.All(Enumerable.Range(1, 25), y => Assert.Equal((y - 1) / band, releasedAt[column[y - 1]] - first));
         Assert.DoesNotContain(rig.Presenter.ModelCubes, column.Contains);
     }
 
