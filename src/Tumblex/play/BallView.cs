@@ -9,7 +9,6 @@ namespace Pellix.Tumblex;
 public class BallView : Singleton<BallView>
 {
     private const string BrickTag = "Brick";
-    private const string ReleasedLayer = "Building2";
     /// <summary>How long the ball waits past the contact for a result the worker has not delivered yet.</summary>
     private const float ResultWaitSeconds = 1.5f;
     /// <summary>How much longer, in real seconds, the ball waits for a result the strike's worker is still working out.</summary>
@@ -208,7 +207,7 @@ public class BallView : Singleton<BallView>
         body.AngularVelocity = force * 0.03f;
         if (ModelPresenter.Instance is { IsPerfect: true } presenter && BlastChunks.Instance?.FromBricks <= presenter.CurrentTotalCubeCount)
             body.AddForce(GiantSpread(tsfm.Position, presenter.ModelCenter) * body.Mass, ForceMode.Impulse);
-        tsfm.Layer = ReleasedLayer;
+        tsfm.Layer = GameScene.ReleasedLayer;
     }
 
     /// <summary>
@@ -228,7 +227,7 @@ public class BallView : Singleton<BallView>
         body.StandsWhenSettled = true;
         body.IsKinematic = false;
         body.AddForce(new Vec3(0, Between(Random.Shared, -50, -10), 0) * body.Mass);
-        tsfm.Layer = ReleasedLayer;
+        tsfm.Layer = GameScene.ReleasedLayer;
     }
 
 #pragma warning restore IDE1006

@@ -24,7 +24,6 @@ public class BlastChunks : Singleton<BlastChunks>
     private const int BricksPerChunk = Edge * Edge * Edge;
     /// <summary>A block with a corner or two missing still flies as one: its box stands a brick proud of it at most.</summary>
     private const int MinBricksInChunk = 6;
-    private const string ChunkLayer = "Building2";
 
     private readonly List<SceneNode> _chunks = [];
     private readonly Queue<SceneNode> _breaking = new();
@@ -192,7 +191,7 @@ public class BlastChunks : Singleton<BlastChunks>
     {
         var chunk = holder.CreateChild("Chunk");
         chunk.SetActive(false);
-        chunk.Layer = ChunkLayer;
+        chunk.Layer = GameScene.ReleasedLayer;
         chunk.AddComponent<BoxCollider>().Enabled = false;
         chunk.AddComponent<RigidBody>();
         chunk.AddComponent<BrickChunk>().Enabled = false;
@@ -302,7 +301,7 @@ public class BlastChunks : Singleton<BlastChunks>
         foreach (var brick in _bricks)
         {
             brick.SetParent(parent, keepWorld: true);
-            brick.Layer = ChunkLayer;
+            brick.Layer = GameScene.ReleasedLayer;
             var rigid = brick.GetComponent<RigidBody>()!;
             rigid.IsKinematic = false;
             rigid.Velocity = velocity + Vec3.Cross(spin, brick.Position - center);

@@ -9,7 +9,7 @@ public static partial class GameScene
     /// <summary>The layer of the platform under the model.</summary>
     public const string PlatformLayer = "Platform";
     /// <summary>The layer of bricks blown apart or dropped, out of the standing model.</summary>
-    private const string ReleasedLayer = "Building2";
+    internal const string ReleasedLayer = "Building2";
     /// <summary>The ball's radius; its trigger volume, the sphere it sweeps along its path, is the ball itself.</summary>
     public const float BallRadius = 1.2f;
     /// <summary>The chain parent hangs one unit under the pivot, so a ball at the last of n links swings n units from it.</summary>
