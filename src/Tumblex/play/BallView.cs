@@ -205,7 +205,7 @@ public class BallView : Singleton<BallView>
         // A chunk's mass of bricks flies as fast as one brick would.
         body.AddForce(force * body.Mass);
         body.AngularVelocity = force * 0.03f;
-        if (ModelPresenter.Instance is { IsPerfect: true } presenter && BlastChunks.Instance?.FromBricks <= presenter.CurrentTotalCubeCount)
+        if (ModelPresenter.Instance is { IsPerfect: true } presenter && BlastChunks.Instance?.IsGiant(presenter.CurrentTotalCubeCount) == true)
             body.AddForce(GiantSpread(tsfm.Position, presenter.ModelCenter) * body.Mass, ForceMode.Impulse);
         tsfm.Layer = GameScene.ReleasedLayer;
     }
@@ -394,7 +394,7 @@ public class BallView : Singleton<BallView>
         for (var i = inChunks; i < fallCubes.Count; i++)
             units.Add((i, i + 1));
         // Grouping a giant's bricks into blocks took them out of their height order, chunks or none.
-        var giant = chunks?.FromBricks <= ModelPresenter.Instance!.CurrentTotalCubeCount;
+        var giant = chunks?.IsGiant(ModelPresenter.Instance!.CurrentTotalCubeCount) == true;
         if (giant)
             units.Sort((a, b) => Lowest(fallCubes, a).CompareTo(Lowest(fallCubes, b)));
         // Out of the standing bricks band by band, in one pass each: one search per brick is quadratic in a giant's fall.

@@ -43,6 +43,9 @@ public class BlastChunks : Singleton<BlastChunks>
     /// <summary>Chunks made ahead for the next strike; tests read it.</summary>
     internal int SpareCount => _spares.Count;
 
+    /// <summary>A level this large is a giant: its strikes fly in chunks.</summary>
+    internal bool IsGiant(int levelBricks) => levelBricks >= FromBricks;
+
     /// <summary>
     /// Orders a blast's bricks into units: the blocks that fly as chunks first, each block's bricks in a row, then
     /// the bricks left. Fills <paramref name="starts"/> with where each chunk's bricks begin, and the end of the last;
@@ -52,7 +55,7 @@ public class BlastChunks : Singleton<BlastChunks>
     internal int Group(List<SceneNode> bricks, List<int> starts, int levelBricks)
     {
         starts.Clear();
-        if (levelBricks < FromBricks)
+        if (!IsGiant(levelBricks))
             return 0;
         var blocks = new Dictionary<(int, int, int), List<SceneNode>>();
         var order = new List<List<SceneNode>>();
@@ -208,7 +211,7 @@ public class BlastChunks : Singleton<BlastChunks>
     private void MakeSpares()
     {
         if (TargetView.Instance is not { IsAvailable: true } || ModelPresenter.Instance is not { } presenter
-            || presenter.CurrentTotalCubeCount < FromBricks)
+            || !IsGiant(presenter.CurrentTotalCubeCount))
             return;
         var wanted = presenter.CurrentTotalCubeCount / BricksPerSpare;
         // The last batch's engine bodies are made in the step after it.
