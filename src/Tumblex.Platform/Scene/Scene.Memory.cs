@@ -18,9 +18,14 @@ public sealed partial class Scene
     /// of a destroyed node is still leaving the physics engine (a few steps after a level is cleared). Until they have
     /// left, the engine holds them, so a collection could not free them. Asked again before it has started, it runs
     /// once. While time stands still nothing leaves, so the bodies go at once then. In the background it stalls no
-    /// frame (a blocking one took 7-15 ms on a heap of 37 MB; bench: level-frames).
+    /// frame (a blocking one took 7-15 ms on a heap of 37 MB; bench: level-frames). What was destroyed is forgotten at
+    /// once (<see cref="ForgetDestroyed"/>), so the collection can free it.
     /// </summary>
-    public void ReclaimMemory() => _reclaimAsked = true;
+    public void ReclaimMemory()
+    {
+        ForgetDestroyed();
+        _reclaimAsked = true;
+    }
 
     /// <summary>
     /// A collection asked for by <see cref="ReclaimMemory"/> has not finished yet. Whether a running one is done is read

@@ -215,7 +215,6 @@ public class ModelLoader : Singleton<ModelLoader>
         // As the level change did for the first share, in a frame of its own: the last ones leave the scene's lists,
         // so the collection between levels can free them.
         yield return Wait.NextFrame;
-        Scene.ForgetDestroyed();
         Scene.ReclaimMemory();
     }
 
@@ -228,7 +227,6 @@ public class ModelLoader : Singleton<ModelLoader>
         while (DestroyTopBricks())
         {
         }
-        Scene.ForgetDestroyed();
         Scene.ReclaimMemory();
     }
 

@@ -114,10 +114,8 @@ public partial class ModelPresenter : Singleton<ModelPresenter>
         IsPerfect = false;
         TargetView.Instance!.IsPerfectAvailable = true;
         CurrentGameState = GameState.None;
-        // Between levels nothing moves: the one moment a full collection costs the player nothing. The old
-        // bricks leave the scene's type index now, or the collection could not free them; it runs once their
-        // bodies have left the physics engine too, while the next level builds.
-        Scene.ForgetDestroyed();
+        // Between levels nothing moves: the one moment a full collection costs the player nothing. It runs once the
+        // old bricks' bodies have left the physics engine too, while the next level builds.
         Scene.ReclaimMemory();
     }
 
