@@ -8,6 +8,15 @@ public sealed class BlastChunksTests
     private static List<SceneNode> Block(StrikeRig rig, Vec3 corner) =>
         [.. from y in new[] { 0, 1 } from z in new[] { 0, 1 } from x in new[] { 0, 1 } select rig.Brick(corner + new Vec3(x, y, z))];
 
+    /// <summary>The rig's chunks, from this many bricks of a level on, and none broken for the camera's sake.</summary>
+    private static BlastChunks Giant(int fromBricks)
+    {
+        var chunks = BlastChunks.Instance!;
+        chunks.FromBricks = fromBricks;
+        chunks.NearCamera = 0;
+        return chunks;
+    }
+
     /// <summary>A second of aiming, in which a giant's spare chunks are made.</summary>
     private static void Aim(StrikeRig rig)
     {
@@ -23,9 +32,7 @@ public sealed class BlastChunksTests
     public void A_blast_of_many_bricks_flies_as_one_body_per_full_block_of_eight_and_the_rest_brick_by_brick(bool spare)
     {
         using var rig = new StrikeRig();
-        var chunks = BlastChunks.Instance!;
-        chunks.FromBricks = 10;
-        chunks.NearCamera = 0;
+        var chunks = Giant(10);
         var block = Block(rig, new Vec3(0, 0, 0));
         // Three bricks of the next block, an L: neither full nor filling their own box, so they fly alone.
         var loose = new List<SceneNode> { rig.Brick(new Vec3(2, 0, 0)), rig.Brick(new Vec3(3, 0, 0)), rig.Brick(new Vec3(2, 1, 0)) };
@@ -108,9 +115,7 @@ public sealed class BlastChunksTests
     public void A_slab_or_pair_filling_its_own_box_flies_as_one_body_of_that_box(int sizeX, int sizeY, int sizeZ)
     {
         using var rig = new StrikeRig();
-        var chunks = BlastChunks.Instance!;
-        chunks.FromBricks = 2;
-        chunks.NearCamera = 0;
+        var chunks = Giant(2);
         var corner = new Vec3(4, 0, 2);
         var slab = (from y in Enumerable.Range(0, sizeY) from z in Enumerable.Range(0, sizeZ) from x in Enumerable.Range(0, sizeX)
                     select rig.Brick(corner + new Vec3(x, y, z))).ToList();
@@ -135,9 +140,7 @@ public sealed class BlastChunksTests
     public void On_a_giant_a_dropped_mass_falls_as_chunks_out_of_the_standing_bricks_and_a_short_block_falls_brick_by_brick()
     {
         using var rig = new StrikeRig();
-        var chunks = BlastChunks.Instance!;
-        chunks.FromBricks = 20;
-        chunks.NearCamera = 0;
+        var chunks = Giant(20);
         var target = rig.Brick(new Vec3(0, 0, -4));
         // Over nothing: two full blocks, one above the other, and a block of five beside them.
         var tower = Block(rig, new Vec3(0, 4, 0)).Concat(Block(rig, new Vec3(0, 6, 0))).ToList();
@@ -171,9 +174,7 @@ public sealed class BlastChunksTests
     public void A_giant_blown_apart_by_a_perfect_strike_flies_out_from_its_middle(bool perfect)
     {
         using var rig = new StrikeRig();
-        var chunks = BlastChunks.Instance!;
-        chunks.FromBricks = 10;
-        chunks.NearCamera = 0;
+        var chunks = Giant(10);
         var target = rig.Brick(new Vec3(0, 0, -4));
         var left = Block(rig, new Vec3(-21, 10, 0));
         var right = Block(rig, new Vec3(19, 10, 0));
